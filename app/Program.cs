@@ -1,1 +1,3 @@
-return 0;
+using Mirelo.App;
+
+return DesktopProgram.Run(args);

@@ -67,6 +67,13 @@ public sealed class InputState
         mouseDelta = current.mousePosition - previous.mousePosition;
     }
 
+    /// <summary>Clears buttons and sticks of <see cref="next"/> before the devices are polled; the pointer stays where it was.</summary>
+    public void ResetNext()
+    {
+        Array.Clear(next.keys); Array.Clear(next.mouse); Array.Clear(next.pad);
+        next.leftStick = next.rightStick = System.Numerics.Vector2.Zero;
+    }
+
     public void Clear()
     {
         var empty = new Snapshot();

@@ -1,0 +1,76 @@
+using System.Globalization;
+
+namespace Mirelo.App;
+
+/// <summary>Command-line options of the desktop program.</summary>
+public sealed class AppOptions
+{
+    public bool headless, trace, bench, fullscreen, help;
+    public int? frames, screenshotAt;
+    public float? seconds, fixedDt;
+    public string? screenshot, dataDir, inputFile, lang, startScene;
+    public int? seed;
+
+    public const string Usage = """
+        usage: Mirelo.App [options]
+          --headless              no window and no sound device
+          --frames N              quit after N frames
+          --seconds S             quit after S seconds of game time
+          --fixed-dt S            fixed frame time (default in headless: 1/60)
+          --screenshot PATH       save a PNG of the rendered frame
+          --screenshot-at N       ... of frame N (default: the last)
+          --data-dir DIR          where saves and the log live
+          --input FILE            scripted input (docs/scripted-input.md)
+          --lang ja|en            the device language the game sees
+          --start-scene NAME      start in a scene
+          --trace                 one line per scene change and field state change
+          --seed N                random seed (headless default 1)
+          --bench                 frame-time figures of the built-in scenes
+          --fullscreen            start full screen (F11 toggles)
+          --help                  this text
+        """;
+
+    /// <summary>Parses <paramref name="args"/>; on a bad option returns null with the reason.</summary>
+    public static AppOptions? Parse(string[] args, out string? error)
+    {
+        var o = new AppOptions();
+        error = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? Next()
+            {
+                if (i + 1 >= args.Length) return null;
+                return args[++i];
+            }
+            bool Int(out int v) { var s = Next(); v = 0; return s != null && int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out v) && v >= 0; }
+            bool Float(out float v) { var s = Next(); v = 0; return s != null && float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out v) && v > 0; }
+            switch (a)
+            {
+                case "--headless": o.headless = true; break;
+                case "--trace": o.trace = true; break;
+                case "--bench": o.bench = true; break;
+                case "--fullscreen": o.fullscreen = true; break;
+                case "--help" or "-h": o.help = true; break;
+                case "--frames": if (!Int(out var f)) { error = "--frames needs a whole number"; return null; } o.frames = f; break;
+                case "--screenshot-at": if (!Int(out var sa)) { error = "--screenshot-at needs a frame number"; return null; } o.screenshotAt = sa; break;
+                case "--seed": if (!Int(out var sd)) { error = "--seed needs a whole number"; return null; } o.seed = sd; break;
+                case "--seconds": if (!Float(out var s)) { error = "--seconds needs a positive number"; return null; } o.seconds = s; break;
+                case "--fixed-dt": if (!Float(out var dt)) { error = "--fixed-dt needs a positive number"; return null; } o.fixedDt = dt; break;
+                case "--screenshot": o.screenshot = Next() ?? Fail(ref error, "--screenshot needs a path"); break;
+                case "--data-dir": o.dataDir = Next() ?? Fail(ref error, "--data-dir needs a directory"); break;
+                case "--input": o.inputFile = Next() ?? Fail(ref error, "--input needs a file"); break;
+                case "--start-scene": o.startScene = Next() ?? Fail(ref error, "--start-scene needs a scene name"); break;
+                case "--lang":
+                    o.lang = Next();
+                    if (o.lang is not ("ja" or "en")) { error = "--lang takes ja or en"; return null; }
+                    break;
+                default: error = $"unknown option '{a}'"; return null;
+            }
+            if (error != null) return null;
+        }
+        return o;
+    }
+
+    static string? Fail(ref string? error, string message) { error = message; return null; }
+}

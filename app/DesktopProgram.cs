@@ -1,0 +1,73 @@
+using Engine;
+
+namespace Mirelo.App;
+
+/// <summary>Start-up of the desktop program: options, data directory, backend, then the engine loop.</summary>
+public static class DesktopProgram
+{
+    public const int ExitNoDisplay = 2, ExitContent = 3, ExitUsage = 64;
+
+    public static int Run(string[] args)
+    {
+        var o = AppOptions.Parse(args, out var error);
+        if (o == null)
+        {
+            Console.Error.WriteLine($"error: {error}");
+            Console.Error.WriteLine(AppOptions.Usage);
+            return ExitUsage;
+        }
+        if (o.help) { Console.WriteLine(AppOptions.Usage); return 0; }
+
+        Application.persistentDataPath = o.dataDir ?? Application.DefaultDataPath();
+        Application.contentPath = Path.Combine(AppContext.BaseDirectory, "content");
+        if (o.lang != null) Application.systemLanguage = o.lang == "ja" ? SystemLanguage.Japanese : SystemLanguage.English;
+        Application.isHeadless = o.headless;
+        Application.platform = o.headless ? RuntimePlatform.Headless : RuntimePlatform.LinuxPlayer;
+        Log.OpenFile(Path.Combine(Application.persistentDataPath, "mirelo.log"));
+
+        ScriptedInput? input = null;
+        if (o.inputFile != null)
+        {
+            try { input = ScriptedInput.Parse(File.ReadAllText(o.inputFile), o.inputFile); }
+            catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"error: {e.Message}");
+                return ExitUsage;
+            }
+        }
+
+        var settings = new HostSettings
+        {
+            fixedDeltaTime = o.fixedDt ?? (o.headless ? 1f / 60f : null),
+            maxFrames = o.frames,
+            maxSeconds = o.seconds,
+            screenshotPath = o.screenshot,
+            screenshotFrame = o.screenshotAt,
+            input = input,
+            trace = o.trace,
+            seed = o.seed ?? 1,
+        };
+
+        IPlatform platform;
+        if (o.headless) platform = new NullPlatform();
+        else
+        {
+            var made = Engine.Raylib.RaylibPlatform.TryCreate(new Engine.Raylib.WindowOptions { fullscreen = o.fullscreen }, out var why);
+            if (made == null) { Console.Error.WriteLine(why); return ExitNoDisplay; }
+            platform = made;
+        }
+
+        using var host = new GameHost(platform, settings);
+        try
+        {
+            host.Start(() => Startup.Begin(o));
+            return host.Run();
+        }
+        catch (ContentException e)
+        {
+            Console.Error.WriteLine($"content error: {e.Message}");
+            return ExitContent;
+        }
+        finally { Log.CloseFile(); }
+    }
+}

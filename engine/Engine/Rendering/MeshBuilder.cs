@@ -1,0 +1,158 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>Builds flat-shaded meshes: every face gets its own vertices so lighting shows facets.
+/// Triangles wind clockwise seen from outside (the engine's left-handed front face).</summary>
+public sealed class MeshBuilder
+{
+    readonly List<Vector3> _v = new(), _n = new();
+    readonly List<Color> _c = new();
+    readonly List<int> _t = new();
+    Color _color = Color.white;
+    bool _useColor;
+
+    public MeshBuilder WithColor(Color c) { _color = c; _useColor = true; return this; }
+
+    /// <summary>A flat triangle a, b, c (clockwise from the front).</summary>
+    public void Triangle(Vector3 a, Vector3 b, Vector3 c)
+    {
+        var n = MathX.NormalizeSafe(Vector3.Cross(b - a, c - a));
+        int i = _v.Count;
+        _v.Add(a); _v.Add(b); _v.Add(c);
+        _n.Add(n); _n.Add(n); _n.Add(n);
+        _c.Add(_color); _c.Add(_color); _c.Add(_color);
+        _t.Add(i); _t.Add(i + 1); _t.Add(i + 2);
+    }
+
+    /// <summary>A flat quad a, b, c, d (clockwise from the front).</summary>
+    public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d) { Triangle(a, b, c); Triangle(a, c, d); }
+
+    /// <summary>A triangle with smooth per-vertex normals.</summary>
+    public void SmoothTriangle(Vector3 a, Vector3 na, Vector3 b, Vector3 nb, Vector3 c, Vector3 nc)
+    {
+        int i = _v.Count;
+        _v.Add(a); _v.Add(b); _v.Add(c);
+        _n.Add(na); _n.Add(nb); _n.Add(nc);
+        _c.Add(_color); _c.Add(_color); _c.Add(_color);
+        _t.Add(i); _t.Add(i + 1); _t.Add(i + 2);
+    }
+
+    public Mesh ToMesh(string name)
+    {
+        var m = new Mesh { name = name, vertices = _v.ToArray(), normals = _n.ToArray(), triangles = _t.ToArray(), colors = _useColor ? _c.ToArray() : null };
+        m.MarkChanged();
+        return m;
+    }
+
+    public static Mesh Build(PrimitiveType type)
+    {
+        var b = new MeshBuilder();
+        switch (type)
+        {
+            case PrimitiveType.Box: b.Box(Vector3.Zero, Vector3.One); break;
+            case PrimitiveType.Wedge: b.Wedge(); break;
+            case PrimitiveType.Sphere: b.Sphere(0.5f, 12, 8, smooth: false); break;
+            case PrimitiveType.Cylinder: b.Cylinder(0.5f, 1f, 14); break;
+            case PrimitiveType.Cone: b.Cone(0.5f, 1f, 14); break;
+            case PrimitiveType.Capsule: b.Capsule(0.5f, 2f, 12); break;
+            case PrimitiveType.Plane: b.Quad(new(-0.5f, 0, -0.5f), new(-0.5f, 0, 0.5f), new(0.5f, 0, 0.5f), new(0.5f, 0, -0.5f)); break;
+            case PrimitiveType.Quad: b.Quad(new(-0.5f, -0.5f, 0), new(-0.5f, 0.5f, 0), new(0.5f, 0.5f, 0), new(0.5f, -0.5f, 0)); break;
+        }
+        return b.ToMesh(type.ToString());
+    }
+
+    public void Box(Vector3 c, Vector3 size)
+    {
+        var h = size * 0.5f;
+        Vector3 P(float x, float y, float z) => c + new Vector3(x * h.X, y * h.Y, z * h.Z);
+        Quad(P(-1, 1, -1), P(-1, 1, 1), P(1, 1, 1), P(1, 1, -1));     // top
+        Quad(P(-1, -1, 1), P(-1, -1, -1), P(1, -1, -1), P(1, -1, 1)); // bottom
+        Quad(P(-1, -1, -1), P(-1, 1, -1), P(1, 1, -1), P(1, -1, -1)); // front (-Z)
+        Quad(P(1, -1, 1), P(1, 1, 1), P(-1, 1, 1), P(-1, -1, 1));     // back (+Z)
+        Quad(P(-1, -1, 1), P(-1, 1, 1), P(-1, 1, -1), P(-1, -1, -1)); // left (-X)
+        Quad(P(1, -1, -1), P(1, 1, -1), P(1, 1, 1), P(1, -1, 1));     // right (+X)
+    }
+
+    /// <summary>A ramp in the unit box: full height at +Z, zero at -Z.</summary>
+    public void Wedge()
+    {
+        Vector3 a = new(-0.5f, -0.5f, -0.5f), b = new(0.5f, -0.5f, -0.5f), c = new(0.5f, -0.5f, 0.5f), d = new(-0.5f, -0.5f, 0.5f);
+        Vector3 e = new(-0.5f, 0.5f, 0.5f), f = new(0.5f, 0.5f, 0.5f);
+        Quad(a, e, f, b);           // slope
+        Quad(d, a, b, c);           // bottom
+        Quad(c, f, e, d);           // back
+        Triangle(a, d, e);          // left
+        Triangle(b, f, c);          // right
+    }
+
+    public void Sphere(float r, int seg, int rings, bool smooth)
+    {
+        Vector3 P(int i, int j)
+        {
+            float th = MathF.PI * j / rings, ph = MathF.Tau * i / seg;
+            return new Vector3(MathF.Sin(th) * MathF.Cos(ph), MathF.Cos(th), MathF.Sin(th) * MathF.Sin(ph)) * r;
+        }
+        for (int j = 0; j < rings; j++)
+            for (int i = 0; i < seg; i++)
+            {
+                Vector3 a = P(i, j), b = P(i + 1, j), c = P(i + 1, j + 1), d = P(i, j + 1);
+                if (smooth)
+                {
+                    if (j != 0) SmoothTriangle(a, Vector3.Normalize(a), b, Vector3.Normalize(b), c, Vector3.Normalize(c));
+                    if (j != rings - 1) SmoothTriangle(a, Vector3.Normalize(a), c, Vector3.Normalize(c), d, Vector3.Normalize(d));
+                }
+                else
+                {
+                    if (j != 0) Triangle(a, b, c);
+                    if (j != rings - 1) Triangle(a, c, d);
+                }
+            }
+    }
+
+    public void Cylinder(float r, float height, int seg)
+    {
+        float y0 = -height / 2, y1 = height / 2;
+        for (int i = 0; i < seg; i++)
+        {
+            float a0 = MathF.Tau * i / seg, a1 = MathF.Tau * (i + 1) / seg;
+            Vector3 p0 = new(MathF.Cos(a0) * r, 0, MathF.Sin(a0) * r), p1 = new(MathF.Cos(a1) * r, 0, MathF.Sin(a1) * r);
+            Quad(p0 + new Vector3(0, y0, 0), p0 + new Vector3(0, y1, 0), p1 + new Vector3(0, y1, 0), p1 + new Vector3(0, y0, 0));
+            Triangle(new(0, y1, 0), p1 + new Vector3(0, y1, 0), p0 + new Vector3(0, y1, 0));
+            Triangle(new(0, y0, 0), p0 + new Vector3(0, y0, 0), p1 + new Vector3(0, y0, 0));
+        }
+    }
+
+    public void Cone(float r, float height, int seg)
+    {
+        float y0 = -height / 2, y1 = height / 2;
+        for (int i = 0; i < seg; i++)
+        {
+            float a0 = MathF.Tau * i / seg, a1 = MathF.Tau * (i + 1) / seg;
+            Vector3 p0 = new(MathF.Cos(a0) * r, y0, MathF.Sin(a0) * r), p1 = new(MathF.Cos(a1) * r, y0, MathF.Sin(a1) * r);
+            Triangle(p0, new(0, y1, 0), p1);
+            Triangle(new(0, y0, 0), p0, p1);
+        }
+    }
+
+    /// <summary>Capsule along Y with total height <paramref name="height"/> and radius <paramref name="r"/>; smooth-shaded.</summary>
+    public void Capsule(float r, float height, int seg)
+    {
+        float half = MathF.Max(0, height / 2 - r);
+        int rings = seg / 2;
+        Vector3 P(int i, int j, out Vector3 n)
+        {
+            // j in [0, rings]: top hemisphere for j < rings/2, bottom after.
+            float th = MathF.PI * j / rings, ph = MathF.Tau * i / seg;
+            n = new Vector3(MathF.Sin(th) * MathF.Cos(ph), MathF.Cos(th), MathF.Sin(th) * MathF.Sin(ph));
+            return n * r + new Vector3(0, n.Y >= 0 ? half : -half, 0);
+        }
+        for (int j = 0; j < rings; j++)
+            for (int i = 0; i < seg; i++)
+            {
+                var a = P(i, j, out var na); var b = P(i + 1, j, out var nb); var c = P(i + 1, j + 1, out var nc); var d = P(i, j + 1, out var nd);
+                SmoothTriangle(a, na, b, nb, c, nc);
+                SmoothTriangle(a, na, c, nc, d, nd);
+            }
+    }
+}
