@@ -1,0 +1,341 @@
+using System.Numerics;
+using System.Reflection;
+using System.Text.Json;
+
+namespace Engine;
+
+/// <summary>A primitive of level geometry as written in a file: <c>{"box": {"at": [..], "size": [..],
+/// "rot": [..], "color": "#..", "surface": "Grass"}}</c>.</summary>
+public sealed class PrimitiveSpec
+{
+    /// <summary>"box", "wedge", "cylinder", "sphere" or "plane".</summary>
+    public string kind = "box";
+    public Vector3 position;
+    public Quaternion rotation = Quaternion.Identity;
+    /// <summary>Size of the primitive's bounding box (a plane's Y is 1).</summary>
+    public Vector3 size = Vector3.One;
+    public Color color = Color.white;
+    /// <summary>What the ground is made of, for footsteps and effects; null when not given.</summary>
+    public string? surface;
+    /// <summary>False for decoration that nothing collides with.</summary>
+    public bool solid = true;
+}
+
+/// <summary>A height-map terrain as written in a file, already parsed into a vertex grid.</summary>
+public sealed class TerrainSpec
+{
+    public Vector3 origin;
+    /// <summary>Cell size along X and Z.</summary>
+    public Vector2 cell = new(1, 1);
+    /// <summary>Vertex counts along X (columns) and Z (rows).</summary>
+    public int columns, rows;
+    /// <summary>Vertex heights, row by row (row 0 at origin.z, rows step +Z, columns step +X).</summary>
+    public float[] heights = Array.Empty<float>();
+    /// <summary>Colour of each cell ((columns-1) × (rows-1), same order).</summary>
+    public Color[] cellColors = Array.Empty<Color>();
+    /// <summary>Surface of each cell, or null entries where none was given.</summary>
+    public string?[] cellSurfaces = Array.Empty<string?>();
+    public bool solid = true;
+}
+
+/// <summary>Adds components to the object a geometry entry expands into, by type name and field values,
+/// through the same type registry as the files themselves.</summary>
+public sealed class GeometryBuilder
+{
+    readonly SceneFile _file;
+    readonly string _path, _kind;
+
+    internal GeometryBuilder(SceneFile file, GameObject go, string path, string kind)
+    {
+        _file = file; gameObject = go; _path = path; _kind = kind;
+    }
+
+    public GameObject gameObject { get; }
+    public Transform transform => gameObject.transform;
+
+    /// <summary>Adds a component; an unknown type or field is a load error of the file.</summary>
+    public Component? Add(string typeName, params (string field, object? value)[] fields) => Add(typeName, fields, optional: false);
+
+    /// <summary>Adds a component if its type is loaded, and silently nothing otherwise (for subsystems
+    /// that a build may lack).</summary>
+    public Component? AddIfLoaded(string typeName, params (string field, object? value)[] fields) => Add(typeName, fields, optional: true);
+
+    Component? Add(string typeName, (string field, object? value)[] fields, bool optional)
+    {
+        var type = TypeIndex.FindComponent(typeName, out var why);
+        if (type == null)
+        {
+            if (!optional || why!.StartsWith("ambiguous", StringComparison.Ordinal)) _file.errors.Add(_path, _kind, $"expansion needs {why}");
+            return null;
+        }
+        var c = (Component)Activator.CreateInstance(type)!;
+        gameObject.AttachComponent(c, runLifecycle: false);
+        var map = FieldMap.Of(type);
+        foreach (var (name, value) in fields)
+        {
+            var f = map.Find(name);
+            if (f == null) { _file.errors.Add(_path, _kind, $"expansion: {map.Unknown(name, typeName)}"); continue; }
+            if (!TryConvert(value, f.FieldType, out var converted))
+            {
+                _file.errors.Add(_path, _kind, $"expansion: {typeName}.{name} is {f.FieldType.Name} and cannot take {value?.GetType().Name ?? "null"} {value}");
+                continue;
+            }
+            f.SetValue(c, converted);
+        }
+        return c;
+    }
+
+    static bool TryConvert(object? value, Type t, out object? result)
+    {
+        result = value;
+        if (value == null) return !t.IsValueType || Nullable.GetUnderlyingType(t) != null;
+        if (t.IsInstanceOfType(value)) return true;
+        var target = Nullable.GetUnderlyingType(t) ?? t;
+        if (target.IsEnum && value is string s) return Enum.TryParse(target, s, true, out result);
+        if (value is IConvertible && (target.IsPrimitive || target.IsEnum))
+        {
+            try { result = target.IsEnum ? Enum.ToObject(target, value) : Convert.ChangeType(value, target, System.Globalization.CultureInfo.InvariantCulture); return true; }
+            catch (Exception e) when (e is InvalidCastException or FormatException or OverflowException) { return false; }
+        }
+        return false;
+    }
+}
+
+/// <summary>What the compact geometry forms of content files turn into. This is the one place that
+/// decides which render, physics and surface components a box or a terrain gets; adjust the table
+/// when those components change (the content check test loads every scene through it).
+/// <list type="bullet">
+/// <item>Primitives (box, wedge, cylinder, sphere, plane): the object's transform takes the position,
+/// rotation and size (as scale) of the entry; then <see cref="primitives"/>[kind] adds components.</item>
+/// <item>Terrain: <see cref="terrain"/> adds components to an object placed at the grid's origin.</item>
+/// </list></summary>
+public static class GeometryExpansions
+{
+    public static readonly Dictionary<string, Action<PrimitiveSpec, GeometryBuilder>> primitives = new(StringComparer.Ordinal);
+    public static Action<TerrainSpec, GeometryBuilder> terrain = DefaultTerrain;
+
+    static GeometryExpansions() => Reset();
+
+    /// <summary>Restores the built-in table.</summary>
+    public static void Reset()
+    {
+        primitives.Clear();
+        primitives["box"] = (s, b) => DefaultPrimitive(s, b, "Box", "BoxCollider");
+        primitives["wedge"] = (s, b) => DefaultPrimitive(s, b, "Wedge", "MeshCollider");
+        primitives["cylinder"] = (s, b) => DefaultPrimitive(s, b, "Cylinder", "MeshCollider");
+        primitives["sphere"] = (s, b) => DefaultPrimitive(s, b, "Sphere", "SphereCollider");
+        primitives["plane"] = (s, b) => DefaultPrimitive(s, b, "Plane", "MeshCollider");
+        terrain = DefaultTerrain;
+    }
+
+    static void DefaultPrimitive(PrimitiveSpec s, GeometryBuilder b, string primitive, string collider)
+    {
+        b.Add("MeshRenderer", ("primitive", primitive), ("color", s.color), ("isStatic", true));
+        if (s.solid)
+        {
+            if (collider == "MeshCollider") b.AddIfLoaded(collider, ("mesh", Mesh.Primitive(Enum.Parse<PrimitiveType>(primitive))));
+            else b.AddIfLoaded(collider);
+        }
+        if (s.surface != null) b.Add(nameof(SurfaceTag), ("surface", s.surface));
+    }
+
+    static void DefaultTerrain(TerrainSpec s, GeometryBuilder b)
+    {
+        var grid = (HeightGrid?)b.Add(nameof(HeightGrid), ("columns", s.columns), ("rows", s.rows), ("cellSize", s.cell), ("heights", s.heights),
+            ("cellSurfaces", s.cellSurfaces));
+        var mesh = HeightGrid.BuildMesh(s.columns, s.rows, s.cell, s.heights, s.cellColors);
+        b.Add("MeshRenderer", ("mesh", mesh), ("color", Color.white), ("isStatic", true));
+        if (s.solid) b.AddIfLoaded("MeshCollider", ("mesh", mesh));
+        _ = grid;
+    }
+
+    internal static IEnumerable<string> keys => primitives.Keys.Append("terrain");
+
+    internal static bool IsGeometryKey(string key) => key == "terrain" || primitives.ContainsKey(key);
+
+    static readonly HashSet<string> s_primitiveKeys = new(StringComparer.Ordinal)
+        { "at", "size", "rot", "color", "surface", "solid", "name", "tag", "layer", "active", "components", "children" };
+    static readonly HashSet<string> s_terrainKeys = new(StringComparer.Ordinal)
+        { "origin", "cell", "heights", "heightScale", "color", "surface", "paint", "legend", "solid", "name", "tag", "layer", "active", "components", "children" };
+
+    static string Capitalised(string kind) => kind.Length == 0 ? kind : char.ToUpperInvariant(kind[0]) + kind[1..];
+
+    internal static GameObject? Expand(string kind, JsonElement e, SceneFile file, string parentPath, Transform? parent)
+    {
+        var where = parentPath.Length == 0 ? "" : parentPath + "/";
+        if (e.ValueKind != JsonValueKind.Object) { file.errors.Add(parentPath, kind, $"expected an object, got {ValueReader.Show(e)}"); return null; }
+        var name = e.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : Capitalised(kind);
+        var path = where + name;
+        var go = SceneFile.NewObject(name, parent);
+        return kind == "terrain" ? ExpandTerrain(e, file, go, path) : ExpandPrimitive(kind, e, file, go, path);
+    }
+
+    static GameObject ExpandPrimitive(string kind, JsonElement e, SceneFile file, GameObject go, string path)
+    {
+        var spec = new PrimitiveSpec { kind = kind };
+        var later = new List<JsonProperty>();
+        foreach (var p in e.EnumerateObject())
+        {
+            try
+            {
+                switch (p.Name)
+                {
+                    case "at": spec.position = (Vector3)ValueReader.Read(p.Value, typeof(Vector3), null, null)!; break;
+                    case "size":
+                        if (kind == "plane" && p.Value.ValueKind == JsonValueKind.Array && p.Value.GetArrayLength() == 2)
+                        {
+                            var v = ValueReader.Floats(p.Value, 2, 2, "[x, z]");
+                            spec.size = new Vector3(v[0], 1, v[1]);
+                        }
+                        else spec.size = SceneFile.ReadScale(p.Value);
+                        break;
+                    case "rot": spec.rotation = ValueReader.ReadRotation(p.Value); break;
+                    case "color": spec.color = ValueReader.ReadColor(p.Value); break;
+                    case "surface": spec.surface = (string?)ValueReader.Read(p.Value, typeof(string), null, null); break;
+                    case "solid": spec.solid = (bool)ValueReader.Read(p.Value, typeof(bool), null, null)!; break;
+                    case "name": break;
+                    case "tag": case "layer": case "active": case "components": case "children": later.Add(p); break;
+                    default:
+                        var hint = Suggest.Closest(p.Name, s_primitiveKeys);
+                        throw new ValueError(hint != null ? $"unknown key (did you mean '{hint}'?)" : $"unknown key; a {kind} takes {string.Join(", ", s_primitiveKeys)}");
+                }
+            }
+            catch (ValueError ve) { file.errors.Add(path, $"{kind}.{p.Name}{ve.path}", ve.reason); }
+        }
+        if (kind == "plane") spec.size.Y = 1;
+        go.transform.SetLocalPositionAndRotation(spec.position, spec.rotation);
+        go.transform.localScale = spec.size;
+        primitives[kind](spec, new GeometryBuilder(file, go, path, kind));
+        foreach (var p in later) file.ApplyObjectKey(go, p, path);
+        return go;
+    }
+
+    static GameObject ExpandTerrain(JsonElement e, SceneFile file, GameObject go, string path)
+    {
+        var spec = new TerrainSpec();
+        List<float[]>? heightRows = null;
+        string[]? paint = null;
+        var legend = new Dictionary<char, (Color? color, string? surface)>();
+        float heightScale = 1f;
+        Color color = Color.white;
+        string? surface = null;
+        var later = new List<JsonProperty>();
+        foreach (var p in e.EnumerateObject())
+        {
+            try
+            {
+                switch (p.Name)
+                {
+                    case "origin": spec.origin = (Vector3)ValueReader.Read(p.Value, typeof(Vector3), null, null)!; break;
+                    case "cell":
+                        if (p.Value.ValueKind == JsonValueKind.Number) spec.cell = new Vector2(p.Value.GetSingle());
+                        else spec.cell = (Vector2)ValueReader.Read(p.Value, typeof(Vector2), null, null)!;
+                        if (spec.cell.X <= 0 || spec.cell.Y <= 0) throw new ValueError("cell sizes must be above 0");
+                        break;
+                    case "heights": heightRows = ReadHeightRows(p.Value); break;
+                    case "heightScale": heightScale = (float)ValueReader.Number(p.Value); break;
+                    case "color": color = ValueReader.ReadColor(p.Value); break;
+                    case "surface": surface = (string?)ValueReader.Read(p.Value, typeof(string), null, null); break;
+                    case "paint": paint = ((string?[])ValueReader.Read(p.Value, typeof(string[]), null, null)!).Select(s => (s ?? "").Replace(" ", "")).ToArray(); break;
+                    case "legend":
+                        if (p.Value.ValueKind != JsonValueKind.Object) throw ValueReader.Expected("an object {\"g\": {\"color\": \"#..\", \"surface\": \"Grass\"}}", p.Value);
+                        foreach (var entry in p.Value.EnumerateObject())
+                        {
+                            if (entry.Name.Length != 1) throw new ValueError($"legend keys are single characters, not '{entry.Name}'");
+                            Color? c = null; string? s = null;
+                            if (entry.Value.ValueKind == JsonValueKind.String) c = ValueReader.ReadColor(entry.Value);
+                            else if (entry.Value.ValueKind == JsonValueKind.Object)
+                            {
+                                foreach (var q in entry.Value.EnumerateObject())
+                                {
+                                    if (q.Name == "color") c = ValueReader.ReadColor(q.Value);
+                                    else if (q.Name == "surface") s = (string?)ValueReader.Read(q.Value, typeof(string), null, null);
+                                    else throw new ValueError($"legend '{entry.Name}' takes color and surface, not '{q.Name}'");
+                                }
+                            }
+                            else throw ValueReader.Expected("a colour or {\"color\", \"surface\"}", entry.Value);
+                            legend[entry.Name[0]] = (c, s);
+                        }
+                        break;
+                    case "solid": spec.solid = (bool)ValueReader.Read(p.Value, typeof(bool), null, null)!; break;
+                    case "name": break;
+                    case "tag": case "layer": case "active": case "components": case "children": later.Add(p); break;
+                    default:
+                        var hint = Suggest.Closest(p.Name, s_terrainKeys);
+                        throw new ValueError(hint != null ? $"unknown key (did you mean '{hint}'?)" : $"unknown key; a terrain takes {string.Join(", ", s_terrainKeys)}");
+                }
+            }
+            catch (ValueError ve) { file.errors.Add(path, $"terrain.{p.Name}{ve.path}", ve.reason); }
+        }
+
+        if (heightRows == null || heightRows.Count < 2 || heightRows[0].Length < 2)
+        {
+            if (heightRows != null || !file.errors.lines.Any(l => l.Contains("terrain.heights", StringComparison.Ordinal)))
+                file.errors.Add(path, "terrain.heights", "a terrain needs at least 2 rows of at least 2 heights");
+            return go;
+        }
+        spec.columns = heightRows[0].Length;
+        spec.rows = heightRows.Count;
+        for (int r = 1; r < heightRows.Count; r++)
+            if (heightRows[r].Length != spec.columns)
+                file.errors.Add(path, $"terrain.heights[{r}]", $"has {heightRows[r].Length} heights; row 0 has {spec.columns}");
+        spec.heights = new float[spec.columns * spec.rows];
+        for (int r = 0; r < spec.rows; r++)
+            for (int c = 0; c < spec.columns; c++)
+                spec.heights[r * spec.columns + c] = c < heightRows[r].Length ? heightRows[r][c] * heightScale : 0f;
+
+        int cellCols = spec.columns - 1, cellRows = spec.rows - 1;
+        spec.cellColors = new Color[cellCols * cellRows];
+        spec.cellSurfaces = new string?[cellCols * cellRows];
+        Array.Fill(spec.cellColors, color);
+        Array.Fill(spec.cellSurfaces, surface);
+        if (paint != null)
+        {
+            if (paint.Length != cellRows) file.errors.Add(path, "terrain.paint", $"has {paint.Length} rows; {spec.rows} height rows make {cellRows} cell rows");
+            for (int r = 0; r < Math.Min(paint.Length, cellRows); r++)
+            {
+                if (paint[r].Length != cellCols) file.errors.Add(path, $"terrain.paint[{r}]", $"has {paint[r].Length} cells; {spec.columns} heights a row make {cellCols}");
+                for (int c = 0; c < Math.Min(paint[r].Length, cellCols); c++)
+                {
+                    var ch = paint[r][c];
+                    if (ch == '.') continue;
+                    if (!legend.TryGetValue(ch, out var l)) { file.errors.Add(path, $"terrain.paint[{r}]", $"'{ch}' is not in the legend"); continue; }
+                    if (l.color.HasValue) spec.cellColors[r * cellCols + c] = l.color.Value;
+                    if (l.surface != null) spec.cellSurfaces[r * cellCols + c] = l.surface;
+                }
+            }
+        }
+        else if (legend.Count > 0) file.errors.Add(path, "terrain.legend", "a legend needs \"paint\" rows");
+
+        go.transform.localPosition = spec.origin;
+        terrain(spec, new GeometryBuilder(file, go, path, "terrain"));
+        foreach (var p in later) file.ApplyObjectKey(go, p, path);
+        return go;
+    }
+
+    static List<float[]> ReadHeightRows(JsonElement e)
+    {
+        if (e.ValueKind != JsonValueKind.Array) throw ValueReader.Expected("a list of rows (\"0 0 1 1\" or [0, 0, 1, 1])", e);
+        var rows = new List<float[]>();
+        int i = 0;
+        foreach (var row in e.EnumerateArray())
+        {
+            if (row.ValueKind == JsonValueKind.String)
+            {
+                var parts = row.GetString()!.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+                var vals = new float[parts.Length];
+                for (int k = 0; k < parts.Length; k++)
+                    if (!float.TryParse(parts[k], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out vals[k]))
+                        throw new ValueError($"'{parts[k]}' is not a number", $"[{i}]");
+                rows.Add(vals);
+            }
+            else
+            {
+                try { rows.Add(ValueReader.Floats(row, 1, int.MaxValue, "a row of numbers")); }
+                catch (ValueError ve) { throw ve.Under($"[{i}]"); }
+            }
+            i++;
+        }
+        return rows;
+    }
+}
