@@ -68,12 +68,13 @@ public abstract class OskaStorage
     }
 
     /// <summary>Saves every record into slot <paramref name="spotSlotIndex"/>; <see cref="slotIndex"/> is restored afterwards.</summary>
-    public async Task<bool> SaveAll(int spotSlotIndex)
+    public Task<bool> SaveAll(int spotSlotIndex)
     {
+        // Each save takes its path before its first await, so the slot can be put back at once:
+        // a routine save that starts while these files are written still goes to the usual slot.
         var previous = slotIndex;
         slotIndex = spotSlotIndex;
-        // Paths are taken synchronously at the start of each save, so the slot is only needed until SaveAll returns its task.
-        try { return await SaveAll(); }
+        try { return SaveAll(); }
         finally { slotIndex = previous; }
     }
 
@@ -165,11 +166,12 @@ public abstract class OskaStorage
         return results.All(r => r);
     }
 
-    public async Task<bool> LoadAll(int spotSlotIndex)
+    /// <summary>Loads every record from slot <paramref name="spotSlotIndex"/>; <see cref="slotIndex"/> is kept.</summary>
+    public Task<bool> LoadAll(int spotSlotIndex)
     {
         var previous = slotIndex;
         slotIndex = spotSlotIndex;
-        try { return await LoadAll(); }
+        try { return LoadAll(); }
         finally { slotIndex = previous; }
     }
 
@@ -292,6 +294,5 @@ public abstract class OskaStorage
 
     public void LogError(string message) => Engine.Log.Error(Tag + "[Error] " + message);
 
-    void LogException(Exception e, IOskaStorageData data) =>
-        Engine.Log.Exception(e, Tag + data.GetType().Name + " (" + SlotPrefix() + data.SaveFileName() + ")");
+    void LogException(Exception e, IOskaStorageData data) => Engine.Log.Exception(e, Tag + data.GetType().Name);
 }

@@ -277,4 +277,19 @@ public class FsmTests
         lone.SetState<Done>();
         lone.currentState!.SendEventToParentFsm(Ev.Nest);
     }
+
+    [Theory]
+    [InlineData(false, 0, null)]
+    [InlineData(true, 0, "<color=#9086e9>[OskaFSM] </color>hello")]
+    [InlineData(true, 2, "<color=#9086e9>[OskaFSM]------ </color>hello")]
+    [InlineData(true, 20, "<color=#9086e9>[OskaFSM]------------------------ </color>hello")]
+    public void Log_lines_are_indented_by_depth_and_only_verbose(bool verbose, int depth, string? expected)
+    {
+        using var log = new LogCapture();
+        var fsm = new OskaFSM<Ctx>(new Ctx(), null, verbose, depth);
+        fsm.Log("hello");
+        fsm.LogError("bad");
+        Assert.Equal(expected == null ? [] : [expected], log.At(Engine.LogLevel.Info));
+        Assert.Single(log.At(Engine.LogLevel.Error), l => l.EndsWith(" </color> [Error] bad"));
+    }
 }

@@ -306,8 +306,9 @@ public sealed class StorageTests : IDisposable
     {
         var s = NewStore();
         s.purse.coin = 2;
-        Assert.True(await s.SaveAll(2));
+        var spot = s.SaveAll(2);
         Assert.Equal(1, s.slotIndex);
+        Assert.True(await spot);
         Assert.True(File.Exists(FileOf(s.purse, 2)));
         Assert.False(File.Exists(FileOf(s.purse, 1)));
 
