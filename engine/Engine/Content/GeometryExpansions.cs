@@ -19,6 +19,8 @@ public sealed class PrimitiveSpec
     public string? surface;
     /// <summary>False for decoration that nothing collides with.</summary>
     public bool solid = true;
+    /// <summary>False for geometry that moves (static geometry may be merged at scene load).</summary>
+    public bool isStatic = true;
 }
 
 /// <summary>A height-map terrain as written in a file, already parsed into a vertex grid.</summary>
@@ -130,7 +132,7 @@ public static class GeometryExpansions
 
     static void DefaultPrimitive(PrimitiveSpec s, GeometryBuilder b, string primitive, string collider)
     {
-        b.Add("MeshRenderer", ("primitive", primitive), ("color", s.color), ("isStatic", true));
+        b.Add("MeshRenderer", ("primitive", primitive), ("color", s.color), ("isStatic", s.isStatic));
         if (s.solid)
         {
             if (collider == "MeshCollider") b.AddIfLoaded(collider, ("mesh", Mesh.Primitive(Enum.Parse<PrimitiveType>(primitive))));
@@ -154,7 +156,7 @@ public static class GeometryExpansions
     internal static bool IsGeometryKey(string key) => key == "terrain" || primitives.ContainsKey(key);
 
     static readonly HashSet<string> s_primitiveKeys = new(StringComparer.Ordinal)
-        { "at", "size", "rot", "color", "surface", "solid", "name", "tag", "layer", "active", "components", "children" };
+        { "at", "size", "rot", "color", "surface", "solid", "static", "name", "tag", "layer", "active", "components", "children" };
     static readonly HashSet<string> s_terrainKeys = new(StringComparer.Ordinal)
         { "origin", "cell", "heights", "heightScale", "color", "surface", "paint", "legend", "solid", "name", "tag", "layer", "active", "components", "children" };
 
@@ -193,6 +195,7 @@ public static class GeometryExpansions
                     case "color": spec.color = ValueReader.ReadColor(p.Value); break;
                     case "surface": spec.surface = (string?)ValueReader.Read(p.Value, typeof(string), null, null); break;
                     case "solid": spec.solid = (bool)ValueReader.Read(p.Value, typeof(bool), null, null)!; break;
+                    case "static": spec.isStatic = (bool)ValueReader.Read(p.Value, typeof(bool), null, null)!; break;
                     case "name": break;
                     case "tag": case "layer": case "active": case "components": case "children": later.Add(p); break;
                     default:

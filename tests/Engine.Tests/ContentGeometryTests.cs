@@ -1,0 +1,108 @@
+using System.Numerics;
+
+namespace Engine.Tests;
+
+public class ContentGeometryTests
+{
+    [Theory]
+    [InlineData("box", "[2, 1, 4]", PrimitiveType.Box, 2, 1, 4)]
+    [InlineData("wedge", "[1, 2, 3]", PrimitiveType.Wedge, 1, 2, 3)]
+    [InlineData("cylinder", "[1, 3, 1]", PrimitiveType.Cylinder, 1, 3, 1)]
+    [InlineData("sphere", "2", PrimitiveType.Sphere, 2, 2, 2)]
+    [InlineData("plane", "[10, 6]", PrimitiveType.Plane, 10, 1, 6)]
+    public void Primitives_expand_into_a_placed_scaled_renderer_with_a_surface(string kind, string size, PrimitiveType mesh, float sx, float sy, float sz)
+    {
+        using var c = new TempContent();
+        c.Scene("S", $"{{'{kind}': {{'at': [1, 2, 3], 'size': {size}, 'rot': [0, 90, 0], 'color': '#336699', 'surface': 'Stone'}}}}");
+        c.Load("S");
+        var go = c.Root(char.ToUpperInvariant(kind[0]) + kind[1..]);
+        Assert.Equal(new Vector3(1, 2, 3), go.transform.position);
+        Assert.Equal(new Vector3(sx, sy, sz), go.transform.localScale);
+        Assert.True(MathX.Angle(MathX.Euler(0, 90, 0), go.transform.rotation) < 0.01f);
+        var r = go.GetComponent<MeshRenderer>()!;
+        Assert.Equal((mesh, Color.Html("#336699"), true), (r.primitive, r.color, r.isStatic));
+        Assert.Equal("Stone", go.GetComponent<SurfaceTag>()!.surface);
+    }
+
+    [Fact]
+    public void Primitives_take_names_components_children_and_can_move()
+    {
+        using var c = new TempContent();
+        c.Scene("S", "{'box': {'name': 'Door', 'static': false, 'tag': 'Door', 'components': ['CtMarker'], 'children': [{'sphere': {'at': [0, 1, 0]}}]}}");
+        c.Load("S");
+        var door = c.Root("Door");
+        Assert.False(door.GetComponent<MeshRenderer>()!.isStatic);
+        Assert.Equal("Door", door.tag);
+        Assert.NotNull(door.GetComponent<CtMarker>());
+        Assert.Null(door.GetComponent<SurfaceTag>());
+        Assert.NotNull(door.transform.Find("Sphere")!.GetComponent<MeshRenderer>());
+    }
+
+    [Fact]
+    public void Terrain_heights_surfaces_and_mesh_follow_the_grid()
+    {
+        using var c = new TempContent();
+        c.Scene("S", """
+            {'terrain': {'name': 'Ground', 'origin': [-2, 1, 0], 'cell': 2, 'heightScale': 0.5,
+                'heights': ['0 0 0', '0 2 4', [0, 4, 8]],
+                'paint': ['gs', '.s'], 'legend': {'g': {'color': '#00ff00', 'surface': 'Grass'}, 's': {'surface': 'Sand'}},
+                'color': '#808080', 'surface': 'Dirt'}}
+            """);
+        c.Load("S");
+        var ground = c.Root("Ground");
+        var grid = ground.GetComponent<HeightGrid>()!;
+        Assert.Equal((3, 3), (grid.columns, grid.rows));
+        Assert.Equal(1f, grid.SampleHeight(new Vector3(-2, 0, 0)));          // corner (0,0): 0
+        Assert.Equal(2f, grid.SampleHeight(new Vector3(0, 0, 2)));           // vertex (1,1): 2 * 0.5 + 1
+        Assert.Equal(5f, grid.SampleHeight(new Vector3(2, 0, 4)));           // vertex (2,2): 8 * 0.5 + 1
+        Assert.Equal(1.5f, grid.SampleHeight(new Vector3(-1, 0, 1)));        // middle of cell (0,0), on its diagonal
+        Assert.Null(grid.SampleHeight(new Vector3(3, 0, 0)));
+        Assert.Equal("Grass", grid.SurfaceAt(new Vector3(-1.5f, 0, 0.5f)));
+        Assert.Equal("Sand", grid.SurfaceAt(new Vector3(1, 0, 1)));
+        Assert.Equal("Dirt", grid.SurfaceAt(new Vector3(-1, 0, 3)));
+        Assert.Equal("Sand", SurfaceTag.At(ground, new Vector3(1, 0, 3)));
+
+        var mesh = ground.GetComponent<MeshRenderer>()!.mesh!;
+        Assert.Equal(4 * 2 * 3, mesh.triangles.Length);
+        Assert.Equal(new Color(0, 1, 0), mesh.colors![0]);
+        Assert.Equal(Color.Html("#808080"), mesh.colors[6]);
+        Assert.All(mesh.normals, n => Assert.True(n.Y > 0));
+    }
+
+    [Theory]
+    [InlineData("{'box': {'sise': [1, 1, 1]}}", "Box: box.sise: unknown key (did you mean 'size'?)")]
+    [InlineData("{'box': {'color': 'blue'}}", "Box: box.color: 'blue' is not a colour")]
+    [InlineData("{'box': {}, 'name': 'X'}", "box: a \"box\" entry has no other keys")]
+    [InlineData("{'terrain': {'heights': ['0 0', '0 0 0']}}", "Terrain: terrain.heights[1]: has 3 heights; row 0 has 2")]
+    [InlineData("{'terrain': {'heights': ['0 x']}}", "Terrain: terrain.heights[0]: 'x' is not a number")]
+    [InlineData("{'terrain': {'heights': ['0 0']}}", "Terrain: terrain.heights: a terrain needs at least 2 rows")]
+    [InlineData("{'terrain': {'heights': ['0 0 0', '0 0 0'], 'paint': ['gq'], 'legend': {'g': '#00ff00'}}}", "Terrain: terrain.paint[0]: 'q' is not in the legend")]
+    public void Wrong_geometry_is_reported_like_any_field(string entry, string expected)
+    {
+        using var c = new TempContent();
+        c.Scene("S", entry);
+        Assert.Contains(expected, c.LoadError("S").Split('\n')[0]);
+    }
+
+    [Fact]
+    public void The_expansion_table_is_open_to_new_kinds_and_checks_what_it_adds()
+    {
+        using var c = new TempContent();
+        try
+        {
+            GeometryExpansions.primitives["pillar"] = (s, b) => b.Add("CtMarker", ("note", s.surface));
+            c.Scene("S", "{'pillar': {'surface': 'Marble'}}");
+            c.Load("S");
+            Assert.Equal("Marble", c.Root("Pillar").GetComponent<CtMarker>()!.note);
+
+            GeometryExpansions.primitives["pillar"] = (s, b) => { b.Add("NoSuchRenderer"); b.Add("CtMarker", ("colour", s.color)); b.AddIfLoaded("NoSuchCollider"); };
+            var lines = c.LoadError("S").Split('\n');
+            Assert.Equal(new[]
+            {
+                "content/scenes/S.json: Pillar: pillar: expansion needs unknown component type 'NoSuchRenderer'",
+                "content/scenes/S.json: Pillar: pillar: expansion: CtMarker has no field 'colour'",
+            }, lines);
+        }
+        finally { GeometryExpansions.Reset(); }
+    }
+}
