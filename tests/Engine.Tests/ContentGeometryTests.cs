@@ -5,12 +5,12 @@ namespace Engine.Tests;
 public class ContentGeometryTests
 {
     [Theory]
-    [InlineData("box", "[2, 1, 4]", PrimitiveType.Box, 2, 1, 4)]
-    [InlineData("wedge", "[1, 2, 3]", PrimitiveType.Wedge, 1, 2, 3)]
-    [InlineData("cylinder", "[1, 3, 1]", PrimitiveType.Cylinder, 1, 3, 1)]
-    [InlineData("sphere", "2", PrimitiveType.Sphere, 2, 2, 2)]
-    [InlineData("plane", "[10, 6]", PrimitiveType.Plane, 10, 1, 6)]
-    public void Primitives_expand_into_a_placed_scaled_renderer_with_a_surface(string kind, string size, PrimitiveType mesh, float sx, float sy, float sz)
+    [InlineData("box", "[2, 1, 4]", PrimitiveType.Box, 2, 1, 4, typeof(BoxCollider))]
+    [InlineData("wedge", "[1, 2, 3]", PrimitiveType.Wedge, 1, 2, 3, typeof(MeshCollider))]
+    [InlineData("cylinder", "[1, 3, 1]", PrimitiveType.Cylinder, 1, 3, 1, typeof(MeshCollider))]
+    [InlineData("sphere", "2", PrimitiveType.Sphere, 2, 2, 2, typeof(SphereCollider))]
+    [InlineData("plane", "[10, 6]", PrimitiveType.Plane, 10, 1, 6, typeof(MeshCollider))]
+    public void Primitives_expand_into_a_placed_scaled_renderer_collider_and_surface(string kind, string size, PrimitiveType mesh, float sx, float sy, float sz, Type collider)
     {
         using var c = new TempContent();
         c.Scene("S", $"{{'{kind}': {{'at': [1, 2, 3], 'size': {size}, 'rot': [0, 90, 0], 'color': '#336699', 'surface': 'Stone'}}}}");
@@ -22,6 +22,9 @@ public class ContentGeometryTests
         var r = go.GetComponent<MeshRenderer>()!;
         Assert.Equal((mesh, Color.Html("#336699"), true), (r.primitive, r.color, r.isStatic));
         Assert.Equal("Stone", go.GetComponent<SurfaceTag>()!.surface);
+        var col = Assert.Single(go.GetComponents<Collider>());
+        Assert.IsType(collider, col);
+        if (col is MeshCollider mc) Assert.Equal(Mesh.Primitive(mesh).triangles.Length, mc.triangles.Length);
     }
 
     [Fact]
@@ -35,7 +38,11 @@ public class ContentGeometryTests
         Assert.Equal("Door", door.tag);
         Assert.NotNull(door.GetComponent<CtMarker>());
         Assert.Null(door.GetComponent<SurfaceTag>());
+        Assert.NotNull(door.GetComponent<BoxCollider>());
         Assert.NotNull(door.transform.Find("Sphere")!.GetComponent<MeshRenderer>());
+        c.Scene("T", "{'sphere': {'solid': false}}");
+        c.Load("T");
+        Assert.Null(c.Root("Sphere").GetComponent<Collider>());
     }
 
     [Fact]
@@ -67,6 +74,7 @@ public class ContentGeometryTests
         Assert.Equal(new Color(0, 1, 0), mesh.colors![0]);
         Assert.Equal(Color.Html("#808080"), mesh.colors[6]);
         Assert.All(mesh.normals, n => Assert.True(n.Y > 0));
+        Assert.Same(mesh.triangles, ground.GetComponent<MeshCollider>()!.triangles);
     }
 
     [Theory]

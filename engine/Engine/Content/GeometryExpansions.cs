@@ -133,22 +133,26 @@ public static class GeometryExpansions
     static void DefaultPrimitive(PrimitiveSpec s, GeometryBuilder b, string primitive, string collider)
     {
         b.Add("MeshRenderer", ("primitive", primitive), ("color", s.color), ("isStatic", s.isStatic));
+        // Colliders take the transform's scale, so the unit shapes match the drawn primitive.
         if (s.solid)
         {
-            if (collider == "MeshCollider") b.AddIfLoaded(collider, ("mesh", Mesh.Primitive(Enum.Parse<PrimitiveType>(primitive))));
-            else b.AddIfLoaded(collider);
+            if (collider == "MeshCollider")
+            {
+                var mesh = Mesh.Primitive(Enum.Parse<PrimitiveType>(primitive));
+                b.Add(collider, ("vertices", mesh.vertices), ("triangles", mesh.triangles));
+            }
+            else b.Add(collider);
         }
         if (s.surface != null) b.Add(nameof(SurfaceTag), ("surface", s.surface));
     }
 
     static void DefaultTerrain(TerrainSpec s, GeometryBuilder b)
     {
-        var grid = (HeightGrid?)b.Add(nameof(HeightGrid), ("columns", s.columns), ("rows", s.rows), ("cellSize", s.cell), ("heights", s.heights),
+        b.Add(nameof(HeightGrid), ("columns", s.columns), ("rows", s.rows), ("cellSize", s.cell), ("heights", s.heights),
             ("cellSurfaces", s.cellSurfaces));
         var mesh = HeightGrid.BuildMesh(s.columns, s.rows, s.cell, s.heights, s.cellColors);
         b.Add("MeshRenderer", ("mesh", mesh), ("color", Color.white), ("isStatic", true));
-        if (s.solid) b.AddIfLoaded("MeshCollider", ("mesh", mesh));
-        _ = grid;
+        if (s.solid) b.Add("MeshCollider", ("vertices", mesh.vertices), ("triangles", mesh.triangles));
     }
 
     internal static IEnumerable<string> keys => primitives.Keys.Append("terrain");
