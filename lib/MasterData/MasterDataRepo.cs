@@ -8,33 +8,33 @@ public interface IMasterDataRepo
     void PreprocessData();
 }
 
-/// <summary>Where repositories find their prepared tables. By default a table at "MasterData/Name" is
-/// the text file <c>{directory}/Name.csv</c>, imported when it is loaded; a host with another store
-/// of prepared tables sets <see cref="loader"/>.</summary>
+/// <summary>Where repositories find their prepared tables: by default the engine's built-in resources,
+/// where a table at "MasterData/Name" is the text <c>MasterData/Name.csv</c> under the content folder,
+/// imported when first loaded and kept. A host with another store of prepared tables sets <see cref="loader"/>.</summary>
 public static class MasterDataSource
 {
-    /// <summary>The directory of the table texts; defaults to "master" in the engine's content folder.</summary>
-    public static string? directory { get; set; }
+    /// <summary>When set, gives the prepared table for a path and table type (or null) instead of the resources.</summary>
+    public static Func<string, Type, object?>? loader { get; set; }
 
-    /// <summary>Gives the prepared table for a path and table type, or null when there is none.</summary>
-    public static Func<string, Type, object?> loader { get; set; } = LoadText;
+    static readonly HashSet<Type> s_registered = new();
 
-    public static object? Load(string path, Type tableType) => loader(path, tableType);
-
-    static object? LoadText(string path, Type tableType)
+    public static TTable? Load<TTable, TSchema>(string path)
+        where TTable : MasterDataTable<TSchema>, new() where TSchema : new()
     {
-        var dir = directory ?? Path.Combine(Application.contentPath, "master");
-        var file = Path.Combine(dir, Path.GetFileName(path) + ".csv");
-        if (!File.Exists(file)) return null;
-        var table = Activator.CreateInstance(tableType);
-        var import = tableType.GetMethod("Import", [typeof(List<string>)]);
-        if (table == null || import == null) return null;
-        var lines = SplitLines(File.ReadAllText(file));
-        try { import.Invoke(table, [lines]); }
-        catch (System.Reflection.TargetInvocationException e) when (e.InnerException != null)
+        if (loader != null) return loader(path, typeof(TTable)) as TTable;
+        lock (s_registered)
         {
-            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.InnerException);
+            if (s_registered.Add(typeof(TTable)))
+                Assets.RegisterLoader(ImportFile<TTable, TSchema>, extension: ".csv");
         }
+        return Resources.Load<TTable>(path);
+    }
+
+    static TTable ImportFile<TTable, TSchema>(string file)
+        where TTable : MasterDataTable<TSchema>, new() where TSchema : new()
+    {
+        var table = new TTable();
+        table.Import(SplitLines(File.ReadAllText(file)));
         return table;
     }
 
@@ -45,7 +45,7 @@ public static class MasterDataSource
 /// <summary>Loads one prepared table and answers look-ups by id or key (first match in table order).
 /// Games build dictionaries in <see cref="PreprocessData"/> for look-ups they need often.</summary>
 public class MasterDataRepo<TDataTable, TSchema> : IMasterDataRepo
-    where TDataTable : MasterDataTable<TSchema>
+    where TDataTable : MasterDataTable<TSchema>, new()
     where TSchema : class, IMasterDataSchema, new()
 {
     /// <summary>The loaded table; null until <see cref="LoadData"/> succeeds.</summary>
@@ -58,7 +58,7 @@ public class MasterDataRepo<TDataTable, TSchema> : IMasterDataRepo
     {
         var path = DataPath();
         object? asset;
-        try { asset = MasterDataSource.Load(path, typeof(TDataTable)); }
+        try { asset = MasterDataSource.Load<TDataTable, TSchema>(path); }
         catch (Exception e)
         {
             dataTable = null;

@@ -207,35 +207,42 @@ public class MasterDataTests
         Assert.Equal(lines, MasterDataSource.SplitLines(text));
     }
 
-    [Fact]
-    public void Repositories_load_from_the_table_directory_and_look_up_the_first_match()
+    /// <summary>A content folder of its own for the current world, put back afterwards.</summary>
+    sealed class ContentFolder : IDisposable
     {
-        var dir = Directory.CreateTempSubdirectory("master").FullName;
-        var previous = MasterDataSource.directory;
-        try
+        public readonly string root = Directory.CreateTempSubdirectory("content").FullName;
+        public ContentFolder()
         {
-            MasterDataSource.directory = dir;
-            File.WriteAllText(Path.Combine(dir, "MixedTable.csv"), "id,text\n#c\n5,five\n6,six\n5,again\n\n");
-            var repo = new MixedRepo();
-            Assert.Equal("MasterData/MixedTable", repo.DataPath());
-            Assert.True(repo.LoadData());
-            Assert.Equal(3, repo.All().Count);
-            Assert.Equal("five", repo.GetById(5)!.text);
-            Assert.Null(repo.GetById(7));
-            Assert.Equal(6, repo.GetByKey("six")!.id);
-            Assert.Null(repo.GetByKey("SIX"));
+            Directory.CreateDirectory(Path.Combine(root, "MasterData"));
+            ContentLoader.Install(World.Current, root);
+        }
+        public void Write(string table, string text) => File.WriteAllText(Path.Combine(root, "MasterData", table + ".csv"), text);
+        public void Dispose()
+        {
+            ContentLoader.Install(World.Current, Application.contentPath);
+            Directory.Delete(root, true);
+        }
+    }
 
-            File.WriteAllText(Path.Combine(dir, "TextTable.csv"), "key,value\nA,1\nB,2");
-            var texts = new TextRepo();
-            Assert.True(texts.LoadData());
-            Assert.Equal("A", texts.GetById(0)!.key);
-            Assert.Null(texts.GetById(1));
-        }
-        finally
-        {
-            MasterDataSource.directory = previous;
-            Directory.Delete(dir, true);
-        }
+    [Fact]
+    public void Repositories_load_tables_from_the_content_resources_and_look_up_the_first_match()
+    {
+        using var content = new ContentFolder();
+        content.Write("MixedTable", "id,text\n#c\n5,five\n6,six\n5,again\n\n");
+        var repo = new MixedRepo();
+        Assert.Equal("MasterData/MixedTable", repo.DataPath());
+        Assert.True(repo.LoadData());
+        Assert.Equal(3, repo.All().Count);
+        Assert.Equal("five", repo.GetById(5)!.text);
+        Assert.Null(repo.GetById(7));
+        Assert.Equal(6, repo.GetByKey("six")!.id);
+        Assert.Null(repo.GetByKey("SIX"));
+
+        content.Write("TextTable", "key,value\r\nA,1\r\nB,2");
+        var texts = new TextRepo();
+        Assert.True(texts.LoadData());
+        Assert.Equal("A", texts.GetById(0)!.key);
+        Assert.Null(texts.GetById(1));
     }
 
     [Theory]
@@ -243,25 +250,35 @@ public class MasterDataTests
     [InlineData("id,text\n1,ok\nx,bad")]
     public void A_missing_or_broken_table_logs_a_load_error(string? text)
     {
-        var dir = Directory.CreateTempSubdirectory("master").FullName;
-        var previous = MasterDataSource.directory;
+        using var content = new ContentFolder();
         using var log = new LogCapture();
+        if (text != null) content.Write("MixedTable", text);
+        var repo = new MixedRepo();
+        Assert.False(repo.LoadData());
+        Assert.Null(repo.dataTable);
+        var line = Assert.Single(log.At(LogLevel.Error));
+        Assert.StartsWith("Master data load error : MasterData/MixedTable", line);
+        if (text != null) Assert.Contains("MixedTable line 3, column 1 (id)", line);
+        Assert.Throws<InvalidOperationException>(() => repo.GetById(1));
+    }
+
+    [Fact]
+    public void A_host_can_supply_prepared_tables_itself()
+    {
+        using var log = new LogCapture();
+        var prepared = new MixedTable();
+        prepared.Import(["id", "3"]);
+        MasterDataSource.loader = (path, type) => path == "MasterData/MixedTable" && type == typeof(MixedTable) ? prepared : null;
         try
         {
-            MasterDataSource.directory = dir;
-            if (text != null) File.WriteAllText(Path.Combine(dir, "MixedTable.csv"), text);
             var repo = new MixedRepo();
-            Assert.False(repo.LoadData());
-            Assert.Null(repo.dataTable);
-            var line = Assert.Single(log.At(LogLevel.Error));
-            Assert.StartsWith("Master data load error : MasterData/MixedTable", line);
-            if (text != null) Assert.Contains("line 3, column 1 (id)", line);
-            Assert.Throws<InvalidOperationException>(() => repo.GetById(1));
+            Assert.True(repo.LoadData());
+            Assert.Same(prepared, repo.dataTable);
+            Assert.False(new TextRepo().LoadData());
         }
         finally
         {
-            MasterDataSource.directory = previous;
-            Directory.Delete(dir, true);
+            MasterDataSource.loader = null;
         }
     }
 }
