@@ -135,24 +135,27 @@ public sealed class MeshBuilder
         }
     }
 
-    /// <summary>Capsule along Y with total height <paramref name="height"/> and radius <paramref name="r"/>; smooth-shaded.</summary>
+    /// <summary>Capsule along Y with total height <paramref name="height"/> and radius <paramref name="r"/>; smooth-shaded.
+    /// Two hemispheres joined by a straight band; the pole rows are fans without degenerate triangles.</summary>
     public void Capsule(float r, float height, int seg)
     {
         float half = MathF.Max(0, height / 2 - r);
-        int rings = seg / 2;
-        Vector3 P(int i, int j, out Vector3 n)
+        int rings = Math.Max(2, seg / 2 / 2 * 2); // even, so the equator is a ring of its own
+        // Row k runs 0..rings+1: rows 0..rings/2 are the top hemisphere, rows rings/2+1..rings+1 the bottom one.
+        Vector3 P(int i, int k, out Vector3 n)
         {
-            // j in [0, rings]: top hemisphere for j < rings/2, bottom after.
+            bool top = k <= rings / 2;
+            int j = top ? k : k - 1;
             float th = MathF.PI * j / rings, ph = MathF.Tau * i / seg;
             n = new Vector3(MathF.Sin(th) * MathF.Cos(ph), MathF.Cos(th), MathF.Sin(th) * MathF.Sin(ph));
-            return n * r + new Vector3(0, n.Y >= 0 ? half : -half, 0);
+            return n * r + new Vector3(0, top ? half : -half, 0);
         }
-        for (int j = 0; j < rings; j++)
+        for (int k = 0; k <= rings; k++)
             for (int i = 0; i < seg; i++)
             {
-                var a = P(i, j, out var na); var b = P(i + 1, j, out var nb); var c = P(i + 1, j + 1, out var nc); var d = P(i, j + 1, out var nd);
-                SmoothTriangle(a, na, b, nb, c, nc);
-                SmoothTriangle(a, na, c, nc, d, nd);
+                var a = P(i, k, out var na); var b = P(i + 1, k, out var nb); var c = P(i + 1, k + 1, out var nc); var d = P(i, k + 1, out var nd);
+                if (k != 0) SmoothTriangle(a, na, b, nb, c, nc);
+                if (k != rings) SmoothTriangle(a, na, c, nc, d, nd);
             }
     }
 }

@@ -1,0 +1,167 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Engine.Raylib;
+
+/// <summary>Draws the render model's cameras and mesh renderers.
+/// <para>The engine is left-handed (+Z forward), OpenGL right-handed (-Z forward): the view matrix
+/// mirrors Z, so the engine's +X stays on the right of the screen. The mirror also turns the
+/// engine's clockwise front faces into OpenGL's counter-clockwise back faces, so 3D passes cull
+/// OpenGL's front faces instead.</para></summary>
+sealed unsafe class SceneRenderer : IDisposable
+{
+    const int CullFront = 0, CullBack = 1;
+    readonly GpuMeshes _meshes = new();
+    readonly Shaders _shaders;
+    readonly List<(MeshRenderer r, Mesh mesh, ShaderProgram program)> _opaque = new(1024);
+    readonly List<(MeshRenderer r, Mesh mesh, ShaderProgram program, float dist)> _transparent = new(64);
+    int _frame;
+
+    public int drawCalls { get; private set; }
+    public int meshUploads => _meshes.uploads;
+
+    public SceneRenderer(string contentPath)
+    {
+        _shaders = new Shaders(contentPath);
+        _ = _shaders.lit;
+    }
+
+    /// <summary>Converts a System.Numerics (row-vector) matrix to raylib's layout.</summary>
+    static Matrix4x4 ToRl(in Matrix4x4 m) => Matrix4x4.Transpose(m);
+
+    public static Raylib_cs.Color ToRl(Color c) => new(GpuMeshes.ToByte(c.r), GpuMeshes.ToByte(c.g), GpuMeshes.ToByte(c.b), GpuMeshes.ToByte(c.a));
+
+    /// <summary>Clears to the camera's background and draws what it sees into the current target of <paramref name="w"/> × <paramref name="h"/> pixels.</summary>
+    public void RenderCamera(Camera cam, RenderList list, int w, int h)
+    {
+        _frame++;
+        switch (cam.clearFlags)
+        {
+            case CameraClearFlags.Skybox:
+                RL.ClearBackground(ToRl(RenderSettings.horizonColor));
+                // Sky gradient: zenith at the top, horizon colour from a little above the middle down.
+                RL.DrawRectangleGradientV(0, 0, w, (int)(h * 0.62f), ToRl(RenderSettings.skyColor), ToRl(RenderSettings.horizonColor));
+                break;
+            case CameraClearFlags.SolidColor:
+                RL.ClearBackground(ToRl(cam.backgroundColor));
+                break;
+            case CameraClearFlags.Depth:
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.ClearScreenBuffers(); // raylib has no depth-only clear; overlay cameras redraw from empty
+                break;
+        }
+        Rlgl.DrawRenderBatchActive();
+
+        var oldProj = Rlgl.GetMatrixProjection();
+        var oldView = Rlgl.GetMatrixModelview();
+        float aspect = h == 0 ? 1f : (float)w / h;
+        var proj = Raymath.MatrixPerspective(cam.fieldOfView * MathX.Deg2Rad, aspect, cam.nearClipPlane, cam.farClipPlane);
+        var view = cam.worldToCameraMatrix * Matrix4x4.CreateScale(1, 1, -1);
+        Rlgl.SetMatrixProjection(proj);
+        Rlgl.SetMatrixModelView(ToRl(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullFront);
+
+        Collect(cam, list, aspect);
+        var camPos = cam.transform.position;
+        foreach (var (r, mesh, program) in _opaque) Draw(r, mesh, program, camPos);
+        if (_transparent.Count > 0)
+        {
+            _transparent.Sort(static (a, b) => b.dist.CompareTo(a.dist));
+            Rlgl.DisableDepthMask();
+            foreach (var (r, mesh, program, _) in _transparent) Draw(r, mesh, program, camPos);
+            Rlgl.EnableDepthMask();
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(CullBack);
+        Rlgl.DisableDepthTest();
+        Rlgl.SetMatrixProjection(oldProj);
+        Rlgl.SetMatrixModelView(oldView);
+    }
+
+    void Collect(Camera cam, RenderList list, float aspect)
+    {
+        _opaque.Clear(); _transparent.Clear();
+        var ct = cam.transform;
+        var camPos = ct.position;
+        var inv = Quaternion.Inverse(ct.rotation);
+        float ty = MathF.Tan(cam.fieldOfView * 0.5f * MathX.Deg2Rad), tx = ty * aspect;
+        float ky = MathF.Sqrt(1 + ty * ty), kx = MathF.Sqrt(1 + tx * tx);
+        var renderers = list.renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            if (renderers[i] is not MeshRenderer r || !r.isActiveAndEnabled) continue;
+            if ((cam.cullingMask & (1 << r.gameObject.layer)) == 0) continue;
+            var mesh = r.sharedMesh;
+            if (mesh.triangles.Length == 0) continue;
+            // Bounding-sphere test against the view frustum.
+            var b = r.bounds;
+            float rad = b.extents.Length();
+            var local = Vector3.Transform(b.center - camPos, inv);
+            if (local.Z < cam.nearClipPlane - rad || local.Z > cam.farClipPlane + rad) continue;
+            if (MathF.Abs(local.X) > local.Z * tx + rad * kx) continue;
+            if (MathF.Abs(local.Y) > local.Z * ty + rad * ky) continue;
+
+            var mat = r.sharedMaterial;
+            var program = _shaders.Get(mat?.shader ?? "Lit");
+            var colour = BaseColor(r, mat);
+            if ((mat != null && mat.transparent) || colour.a < 0.999f) _transparent.Add((r, mesh, program, local.Z));
+            else _opaque.Add((r, mesh, program));
+        }
+    }
+
+    static Color BaseColor(MeshRenderer r, Material? mat)
+    {
+        if (r.hasPropertyBlock && r.propertyBlock!.colors.TryGetValue("_BaseColor", out var pc)) return pc;
+        return mat?.color ?? r.color;
+    }
+
+    void Draw(MeshRenderer r, Mesh mesh, ShaderProgram p, Vector3 camPos)
+    {
+        if (!_meshes.TryGet(mesh, out var gpu)) return;
+        var s = p.shader;
+        if (p.frameStamp != _frame)
+        {
+            p.frameStamp = _frame;
+            SetFrameUniforms(p, camPos);
+        }
+        var mat = r.sharedMaterial;
+        float unlit = p.unlit || (mat != null && mat.GetFloat("_Unlit") > 0.5f) ? 1f : 0f;
+        float flat = mat != null && mat.GetFloat("_Smooth") > 0.5f ? 0f : 1f;
+        // Wrapped programs share one GPU program, so the switches are set on every draw.
+        Shaders.Set(s, p.unlitLoc, unlit);
+        Shaders.Set(s, p.flatShading, flat);
+        p.material.Maps[(int)MaterialMapIndex.Diffuse].Color = ToRl(BaseColor(r, mat));
+        RL.DrawMesh(gpu, p.material, ToRl(r.transform.localToWorldMatrix));
+        drawCalls++;
+    }
+
+    void SetFrameUniforms(ShaderProgram p, Vector3 camPos)
+    {
+        var s = p.shader;
+        Light? sun = null;
+        var lights = World.Current.Service<RenderList>().lights;
+        for (int i = 0; i < lights.Count; i++)
+            if (lights[i].type == LightType.Directional && lights[i].isActiveAndEnabled) { sun = lights[i]; break; }
+        Shaders.Set(s, p.lightDir, sun != null ? sun.transform.forward : Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f)));
+        Shaders.Set(s, p.lightColor, sun != null ? sun.color * sun.intensity : Color.black);
+        Shaders.Set(s, p.ambientColor, RenderSettings.ambientLight);
+        Shaders.Set(s, p.viewPos, camPos);
+        Shaders.Set(s, p.fogColor, RenderSettings.fogColor);
+        Shaders.Set(s, p.fogRange, new Vector2(RenderSettings.fogStartDistance, RenderSettings.fogEndDistance));
+        Shaders.Set(s, p.fogEnabled, RenderSettings.fog ? 1f : 0f);
+        Shaders.Set(s, p.time, Time.time);
+    }
+
+    public void BeginFrame() => drawCalls = 0;
+
+    public void Dispose()
+    {
+        _meshes.Dispose();
+        _shaders.Dispose();
+    }
+}

@@ -1,0 +1,126 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using RMaterial = Raylib_cs.Material;
+
+namespace Engine.Raylib;
+
+/// <summary>A loaded GPU program with a raylib material to draw meshes with, and the locations of
+/// the engine's uniforms (-1 where a shader does not use one).</summary>
+sealed class ShaderProgram
+{
+    public string name = "";
+    public RMaterial material;
+    public bool isDefault;
+    /// <summary>Draw with the lit program in its unlit mode.</summary>
+    public bool unlit;
+    public int lightDir = -1, lightColor = -1, ambientColor = -1, viewPos = -1, fogColor = -1, fogRange = -1, fogEnabled = -1,
+        unlitLoc = -1, flatShading = -1, time = -1;
+    public int frameStamp = -1;
+    public Shader shader => material.Shader;
+}
+
+/// <summary>Shaders by material shader name, loaded from content/shaders/&lt;name&gt;.vs/.fs on first use.
+/// A failed load is one warning naming the file; the draw falls back to the lit program, and the lit
+/// program itself to raylib's default shader.</summary>
+sealed unsafe class Shaders : IDisposable
+{
+    readonly Dictionary<string, ShaderProgram> _byName = new(StringComparer.OrdinalIgnoreCase);
+    readonly List<ShaderProgram> _owned = new();
+    readonly string _dir;
+    ShaderProgram? _lit;
+
+    public Shaders(string contentPath) { _dir = Path.Combine(contentPath, "shaders"); }
+
+    public ShaderProgram lit => _lit ??= LoadLit();
+
+    ShaderProgram LoadLit() => Load("lit", out var p) ? p : Fallback("Lit", isDefault: true);
+
+    public ShaderProgram Get(string name)
+    {
+        if (_byName.TryGetValue(name, out var p)) return p;
+        if (name.Equals("Lit", StringComparison.OrdinalIgnoreCase)) p = lit;
+        else if (File.Exists(Path.Combine(_dir, name.ToLowerInvariant() + ".fs")))
+            p = Load(name.ToLowerInvariant(), out var loaded) ? loaded : Wrap(lit, name, unlit: false);
+        else if (name.Equals("Unlit", StringComparison.OrdinalIgnoreCase)) p = Wrap(lit, name, unlit: true);
+        else
+        {
+            Log.WarningOnce($"shader '{name}': {Path.Combine(_dir, name.ToLowerInvariant() + ".fs")} not found; drawing with Lit");
+            p = Wrap(lit, name, unlit: false);
+        }
+        _byName[name] = p;
+        return p;
+    }
+
+    static ShaderProgram Wrap(ShaderProgram source, string name, bool unlit)
+    {
+        // Shares the GPU program and material; only the unlit switch differs.
+        return new ShaderProgram
+        {
+            name = name, material = source.material, isDefault = source.isDefault, unlit = unlit,
+            lightDir = source.lightDir, lightColor = source.lightColor, ambientColor = source.ambientColor, viewPos = source.viewPos,
+            fogColor = source.fogColor, fogRange = source.fogRange, fogEnabled = source.fogEnabled, unlitLoc = source.unlitLoc,
+            flatShading = source.flatShading, time = source.time,
+        };
+    }
+
+    ShaderProgram Fallback(string name, bool isDefault)
+    {
+        var p = new ShaderProgram { name = name, material = RL.LoadMaterialDefault(), isDefault = isDefault };
+        _owned.Add(p);
+        return p;
+    }
+
+    bool Load(string file, out ShaderProgram program)
+    {
+        program = null!;
+        string vsPath = Path.Combine(_dir, file + ".vs"), fsPath = Path.Combine(_dir, file + ".fs");
+        string? vs = null, fs;
+        try
+        {
+            if (File.Exists(vsPath)) vs = File.ReadAllText(vsPath);
+            fs = File.ReadAllText(fsPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"shader {fsPath}: cannot read ({e.Message}); using {(file == "lit" ? "raylib's default shader" : "Lit")}");
+            return false;
+        }
+        var lines = new List<string>();
+        RaylibLog.capture = lines;
+        Shader shader;
+        try { shader = RL.LoadShaderFromMemory(vs, fs); }
+        finally { RaylibLog.capture = null; }
+        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+        {
+            var why = lines.LastOrDefault(l => l.Contains("rror", StringComparison.Ordinal) || l.Contains("ailed", StringComparison.Ordinal)) ?? "compile or link failed";
+            Log.Warning($"shader {fsPath}: {why.Trim()}; using {(file == "lit" ? "raylib's default shader" : "Lit")}");
+            return false;
+        }
+        foreach (var l in lines) Log.Debug("raylib: " + l);
+        var mat = RL.LoadMaterialDefault();
+        mat.Shader = shader;
+        program = new ShaderProgram
+        {
+            name = file, material = mat,
+            lightDir = RL.GetShaderLocation(shader, "lightDir"), lightColor = RL.GetShaderLocation(shader, "lightColor"),
+            ambientColor = RL.GetShaderLocation(shader, "ambientColor"), viewPos = RL.GetShaderLocation(shader, "viewPos"),
+            fogColor = RL.GetShaderLocation(shader, "fogColor"), fogRange = RL.GetShaderLocation(shader, "fogRange"),
+            fogEnabled = RL.GetShaderLocation(shader, "fogEnabled"), unlitLoc = RL.GetShaderLocation(shader, "unlit"),
+            flatShading = RL.GetShaderLocation(shader, "flatShading"), time = RL.GetShaderLocation(shader, "time"),
+        };
+        _owned.Add(program);
+        return true;
+    }
+
+    public static void Set(Shader s, int loc, float v) { if (loc >= 0) RL.SetShaderValue(s, loc, v, ShaderUniformDataType.Float); }
+    public static void Set(Shader s, int loc, Vector2 v) { if (loc >= 0) RL.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec2); }
+    public static void Set(Shader s, int loc, Vector3 v) { if (loc >= 0) RL.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec3); }
+    public static void Set(Shader s, int loc, Color c) => Set(s, loc, new Vector3(c.r, c.g, c.b));
+
+    public void Dispose()
+    {
+        foreach (var p in _owned) RL.UnloadMaterial(p.material);
+        _owned.Clear(); _byName.Clear(); _lit = null;
+    }
+}
