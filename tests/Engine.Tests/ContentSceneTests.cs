@@ -66,6 +66,7 @@ public class ContentSceneTests
         using var c = new TempContent();
         c.Scene("S", """
             {'name': 'A', 'tag': 'Player', 'layer': 8, 'position': [1, 2, 3], 'rotation': [0, 90, 0], 'scale': 2,
+             'components': [{'CtProbe': {'enabled': false}}],
              'children': [{'name': 'B', 'active': false, 'position': [0, 0, 1], 'scale': [1, 2, 3], 'components': ['CtProbe']}]}
             """);
         c.Load("S");
@@ -74,6 +75,7 @@ public class ContentSceneTests
         Assert.Equal(("Player", 8), (a.tag, a.layer));
         Assert.Same(a, GameObject.FindWithTag("Player"));
         Assert.Equal(new Vector3(2, 2, 2), a.transform.localScale);
+        Assert.False(a.GetComponent<CtProbe>()!.enabled);
         Assert.Equal(new Vector3(1, 2, 3), b.transform.localScale);
         Assert.True(Vector3.Distance(new Vector3(3, 2, 3), b.transform.position) < 1e-4f);
         Assert.False(b.activeSelf);
