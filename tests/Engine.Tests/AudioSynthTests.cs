@@ -34,6 +34,20 @@ public class AudioSynthTests
     }
 
     [Fact]
+    public void The_documented_example_recipe_reads_and_renders()
+    {
+        var doc = File.ReadAllText(Path.Combine(ContentAudio(), "..", "..", "docs", "audio-recipes.md"));
+        int start = doc.IndexOf("```jsonc", StringComparison.Ordinal) + "```jsonc".Length;
+        var json = doc[start..doc.IndexOf("```", start, StringComparison.Ordinal)];
+        var recipe = SynthRecipe.Parse(json, "docs/audio-recipes.md");
+        Assert.Equal(2, recipe.tracks.Count);
+        Assert.Equal(3, recipe.instruments["lead"].oscillators.Count);
+        var s = Synth.RenderSamples(recipe);
+        Assert.Equal(16 * 44100 * 2, s.Length);
+        Assert.InRange(Peak(s), 0.01f, 0.95f);
+    }
+
+    [Fact]
     public void The_showcase_music_is_a_seamless_sixteen_second_stereo_loop()
     {
         var clip = AudioRecipes.LoadClip(Path.Combine(ContentAudio(), "BGM-Showcase.json"));

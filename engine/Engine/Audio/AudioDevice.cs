@@ -4,7 +4,12 @@ namespace Engine;
 /// thread, after every behaviour has run; a device with a sound card feeds its stream there by
 /// calling <see cref="AudioMixer.Mix"/> for as many frames as the stream has room for (so
 /// playback advances with what the card consumed), and a silent device calls
-/// <see cref="AudioMixer.Skip"/> with the frame time instead.</summary>
+/// <see cref="AudioMixer.Skip"/> with the frame time instead.
+/// <para>A raylib device, for example, opens a stream of <see cref="AudioMixer.sampleRate"/> Hz,
+/// 32-bit float, 2 channels, with sub-buffers comfortably longer than a frame (2048 frames or
+/// so), and in <see cref="Update"/> refills every processed sub-buffer with Mix and
+/// UpdateAudioStream. Everything stays on the main thread; the card's thread only reads
+/// buffers the device has already filled.</para></summary>
 public interface IAudioDevice
 {
     /// <summary>Whether sound actually reaches speakers.</summary>

@@ -41,14 +41,14 @@ sealed class RecipeReader(string source)
         int i = 0;
         foreach (var t in tr.EnumerateArray())
         {
-            var track = Track(t, $"tracks[{i}]", r);
+            var track = Track(t, $"tracks[{i}]");
             if (!r.instruments.ContainsKey(track.instrument))
                 throw Error($"tracks[{i}].instrument", $"no instrument named '{track.instrument}'");
             r.tracks.Add(track);
             i++;
         }
 
-        if (e.TryGetProperty("echo", out var echo)) r.echo = Echo(echo, "echo", r);
+        if (e.TryGetProperty("echo", out var echo)) r.echo = Echo(echo, "echo");
         return r;
     }
 
@@ -151,14 +151,13 @@ sealed class RecipeReader(string source)
         return f;
     }
 
-    SynthTrack Track(JsonElement e, string path, SynthRecipe r)
+    SynthTrack Track(JsonElement e, string path)
     {
         Fields(e, path, TrackFields);
-        var d = new SynthTrack();
         var t = new SynthTrack
         {
             instrument = Str(e, "instrument", path, null) ?? throw Error(path + ".instrument", "required"),
-            gain = Float(e, "gain", path, d.gain, 0f, 4f),
+            gain = Float(e, "gain", path, 1f, 0f, 4f),
             pan = Float(e, "pan", path, 0f, -1f, 1f),
             transpose = Float(e, "transpose", path, 0f, -96f, 96f),
             start = Float(e, "start", path, 0f, 0f, 10000f),
@@ -179,7 +178,7 @@ sealed class RecipeReader(string source)
         return t;
     }
 
-    SynthEcho Echo(JsonElement e, string path, SynthRecipe r)
+    SynthEcho Echo(JsonElement e, string path)
     {
         Fields(e, path, EchoFields);
         var d = new SynthEcho();
