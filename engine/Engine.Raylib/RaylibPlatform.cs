@@ -56,7 +56,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
     /// <summary>Opens the window, or returns null with a one-line reason (never lets raylib crash without a display).</summary>
     public static RaylibPlatform? TryCreate(WindowOptions options, out string? error)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        if (!DisplayProbe.CanOpenWindow())
         {
             error = NoDisplayMessage;
             return null;

@@ -1,0 +1,53 @@
+namespace Window.Tests;
+
+public class WindowTests : IClassFixture<XvfbFixture>, IDisposable
+{
+    readonly XvfbFixture _x;
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "mirelo-window-" + Guid.NewGuid().ToString("N")[..10]);
+    static readonly TimeSpan Timeout = TimeSpan.FromSeconds(180);
+
+    public WindowTests(XvfbFixture x) { _x = x; Directory.CreateDirectory(_dir); }
+
+    public void Dispose() { try { Directory.Delete(_dir, true); } catch (IOException) { } }
+
+    [SkippableFact]
+    public void Showcase_screenshot_shows_the_scene_and_the_title()
+    {
+        Skip.If(_x.display == null, _x.whyMissing);
+        var png = Path.Combine(_dir, "shots", "showcase.png");
+        var r = AppRunner.Run(_x.display, Timeout, "--frames", "60", "--screenshot", png, "--data-dir", Path.Combine(_dir, "data"));
+        Assert.True(r.exitCode == 0, $"exit {r.exitCode}\n{r.stderr}");
+        Assert.True(File.Exists(png), "no screenshot written\n" + r.stderr);
+
+        var img = PngImage.Load(png);
+        Assert.Equal((1600, 900), (img.width, img.height));
+        Assert.True(img.DistinctColours() > 200, $"screenshot looks blank ({img.DistinctColours()} colours)");
+        // The title's ink colour (#5B3F8F) appears nowhere in the lit scene.
+        int ink = img.Count(0x5B, 0x3F, 0x8F, 10);
+        Assert.True(ink > 300, $"title colour found in only {ink} pixels");
+        // Sky at the top centre: blue over red.
+        var (sr, _, sb) = img[800, 4];
+        Assert.True(sb > sr + 20, $"top of the frame is not sky ({sr}, {sb})");
+        Assert.DoesNotContain("[error]", r.stderr);
+    }
+
+    [SkippableFact]
+    public void Screenshot_of_an_earlier_frame_goes_into_a_new_directory()
+    {
+        Skip.If(_x.display == null, _x.whyMissing);
+        var png = Path.Combine(_dir, "a", "b", "frame5.png");
+        var r = AppRunner.Run(_x.display, Timeout, "--frames", "12", "--screenshot", png, "--screenshot-at", "5", "--data-dir", Path.Combine(_dir, "data"));
+        Assert.True(r.exitCode == 0, $"exit {r.exitCode}\n{r.stderr}");
+        Assert.True(PngImage.Load(png).DistinctColours() > 200);
+    }
+
+    [Theory]
+    [InlineData(null)]      // no DISPLAY at all
+    [InlineData(":4097")]   // a display nobody serves
+    public void Without_a_display_the_program_says_so_and_exits_2(string? display)
+    {
+        var r = AppRunner.Run(display, Timeout, "--frames", "5", "--data-dir", Path.Combine(_dir, "data"));
+        Assert.Equal(2, r.exitCode);
+        Assert.Contains("no display: run under a desktop session, or use --headless", r.stderr);
+    }
+}
