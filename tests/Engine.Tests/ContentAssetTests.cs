@@ -155,6 +155,17 @@ public class ContentAssetTests
     }
 
     [Fact]
+    public void Audio_clips_load_from_recipes_by_address()
+    {
+        using var c = WithCatalog();
+        c.Write("audio/se/open.json", File.ReadAllText(Path.Combine(Engine.Testing.HeadlessHost.RepoContentPath(), "audio", "SE-UI-Open.json")), quotes: false);
+        var h = Assets.LoadAsync<AudioClip>("se/open");
+        c.host.Step();
+        Assert.Equal(AssetStatus.Succeeded, h.status);
+        Assert.True(h.result!.samples > 0);
+    }
+
+    [Fact]
     public void Resources_load_by_path_with_the_extension_optional()
     {
         using var c = WithCatalog();

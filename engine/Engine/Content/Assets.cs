@@ -171,6 +171,14 @@ public static class Assets
     static readonly Dictionary<Type, Loader> s_loaders = new();
     static readonly object s_lock = new();
 
+    static Assets() => RegisterBuiltInLoaders();
+
+    /// <summary>The engine's own asset types: audio clips synthesised from recipes in audio/.</summary>
+    public static void RegisterBuiltInLoaders()
+    {
+        RegisterLoader(AudioRecipes.LoadClip, folder: "audio");
+    }
+
     /// <summary>Whether file reads run on the thread pool; null (default) means "unless headless".</summary>
     public static bool? runInBackground { get; set; }
     static bool background => runInBackground ?? !Application.isHeadless;
@@ -340,6 +348,7 @@ public static class Assets
     /// <summary>Finds the file and the way to make the asset: registered loader, prefab, text or data asset.</summary>
     static Plan MakePlan(ContentLoader loader, string address, Type requested)
     {
+        if (string.IsNullOrWhiteSpace(address)) throw new ContentException($"an empty asset address ({requested.Name})");
         var type = requested;
         string? path = null;
         var cat = loader.catalog;
