@@ -13,6 +13,11 @@ public static class TypeIndex
     static readonly HashSet<Assembly> s_scanned = new();
     static int s_seenAssemblyCount = -1;
     static bool s_closureLoaded;
+    // Bumped by every assembly load; lookups are cached until it changes.
+    static int s_loadVersion, s_cacheVersion = -1;
+    static readonly Dictionary<(string, Type?), (Type? type, string? error)> s_results = new();
+
+    static TypeIndex() => AppDomain.CurrentDomain.AssemblyLoad += (_, _) => Interlocked.Increment(ref s_loadVersion);
 
     /// <summary>A concrete component type by name; null with a reason when unknown or ambiguous.</summary>
     public static Type? FindComponent(string name, out string? error)
@@ -30,6 +35,19 @@ public static class TypeIndex
     public static Type? FindType(string name, out string? error) => Find(name, null, out error);
 
     static Type? Find(string name, Type? baseType, out string? error)
+    {
+        lock (s_lock)
+        {
+            int v = Volatile.Read(ref s_loadVersion);
+            if (v != s_cacheVersion) { s_results.Clear(); s_cacheVersion = v; }
+            else if (s_results.TryGetValue((name, baseType), out var hit)) { error = hit.error; return hit.type; }
+        }
+        var found = FindUncached(name, baseType, out error);
+        lock (s_lock) s_results[(name, baseType)] = (found, error);
+        return found;
+    }
+
+    static Type? FindUncached(string name, Type? baseType, out string? error)
     {
         error = null;
         for (int attempt = 0; attempt < 2; attempt++)
