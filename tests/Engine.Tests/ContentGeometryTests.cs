@@ -81,6 +81,7 @@ public class ContentGeometryTests
     [InlineData("{'box': {'sise': [1, 1, 1]}}", "Box: box.sise: unknown key (did you mean 'size'?)")]
     [InlineData("{'box': {'color': 'blue'}}", "Box: box.color: 'blue' is not a colour")]
     [InlineData("{'box': {}, 'name': 'X'}", "box: a \"box\" entry has no other keys")]
+    [InlineData("{'name': 'X', 'box': {}}", "box: a \"box\" entry has no other keys")]
     [InlineData("{'terrain': {'heights': ['0 0', '0 0 0']}}", "Terrain: terrain.heights[1]: has 3 heights; row 0 has 2")]
     [InlineData("{'terrain': {'heights': ['0 x']}}", "Terrain: terrain.heights[0]: 'x' is not a number")]
     [InlineData("{'terrain': {'heights': ['0 0']}}", "Terrain: terrain.heights: a terrain needs at least 2 rows")]

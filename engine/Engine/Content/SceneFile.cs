@@ -161,12 +161,9 @@ internal sealed class SceneFile : IContentResolver
         if (e.TryGetProperty("prefab", out var prefabName)) return ReadInstance(e, prefabName, parentPath, parent);
         foreach (var p in e.EnumerateObject())
         {
-            if (GeometryExpansions.IsGeometryKey(p.Name))
-            {
-                if (CountProperties(e) != 1) errors.Add(parentPath, p.Name, $"a \"{p.Name}\" entry has no other keys; put name, components and children inside it");
-                return GeometryExpansions.Expand(p.Name, p.Value, this, parentPath, parent);
-            }
-            break;
+            if (!GeometryExpansions.IsGeometryKey(p.Name)) continue;
+            if (CountProperties(e) != 1) errors.Add(parentPath, p.Name, $"a \"{p.Name}\" entry has no other keys; put name, components and children inside it");
+            return GeometryExpansions.Expand(p.Name, p.Value, this, parentPath, parent);
         }
 
         var name = e.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : defaultName;
