@@ -331,6 +331,7 @@ internal sealed class SceneFile : IContentResolver
             try { SetField(c, f, p.Value); }
             catch (ValueError ve) { errors.Add(path, $"{typeName}.{p.Name}{ve.path}", ve.reason); }
         }
+        (c as ISerializationCallbackReceiver)?.OnAfterDeserialize();
     }
 
     void SetField(object target, FieldInfo f, JsonElement value)

@@ -107,6 +107,7 @@ internal static class ValueReader
             }
             catch (ValueError ve) { throw ve.Under("." + p.Name); }
         }
+        (target as ISerializationCallbackReceiver)?.OnAfterDeserialize();
         return target;
     }
 
