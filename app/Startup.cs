@@ -17,10 +17,9 @@ public static class Startup
             // Measure what the machine can draw, not the display's refresh.
             Application.targetFrameRate = -1;
             QualitySettings.vSyncCount = 0;
-            ShowcaseScene.Build(BenchPrimitives);
+            ShowcaseScene.Build();
             var bench = new GameObject("Bench").AddComponent<ShowcaseBench>();
-            bench.label = $"showcase + {BenchPrimitives} lit";
-            if (o.frames is int f) bench.measure = Math.Max(10, f - bench.warmup - 2);
+            bench.primitives = BenchPrimitives;
             return;
         }
         ShowcaseScene.Build();

@@ -4,15 +4,16 @@ using Engine;
 
 namespace Mirelo.App.Showcase;
 
-/// <summary>Frame-time figures of the showcase: skips a warm-up, measures wall-clock frame times,
-/// prints a table on stdout and quits.</summary>
+/// <summary>Frame-time figures of the showcase: the scene as it is, then with
+/// <see cref="primitives"/> extra lit primitives. Each phase skips a warm-up, measures wall-clock
+/// frame times; the table goes to stdout and the program quits.</summary>
 public sealed class ShowcaseBench : Behaviour
 {
-    public int warmup = 60, measure = 300;
-    public string label = "showcase";
+    public int warmup = 60, measure = 300, primitives = 1000;
     readonly List<double> _ms = new();
+    readonly List<string> _rows = new();
     long _last;
-    int _frame;
+    int _frame, _phase;
 
     protected override void Update()
     {
@@ -20,14 +21,21 @@ public sealed class ShowcaseBench : Behaviour
         if (_frame++ > warmup && _last != 0) _ms.Add(Stopwatch.GetElapsedTime(_last, now).TotalMilliseconds);
         _last = now;
         if (_ms.Count < measure) return;
+        _rows.Add(Row(_phase == 0 ? "showcase" : $"showcase + {primitives} lit"));
+        _ms.Clear(); _frame = 0; _last = 0;
+        if (_phase++ == 0 && primitives > 0) { ShowcaseScene.AddBenchField(primitives); return; }
+        Console.WriteLine("scene                        renderers  frames  mean ms  p50 ms  p95 ms  max ms     fps");
+        foreach (var r in _rows) Console.WriteLine(r);
+        enabled = false;
+        Application.Quit(0);
+    }
+
+    string Row(string label)
+    {
         _ms.Sort();
         double mean = _ms.Average(), p50 = _ms[_ms.Count / 2], p95 = _ms[(int)(_ms.Count * 0.95)], max = _ms[^1];
         int renderers = World.Current.Service<RenderList>().renderers.Count;
-        var ci = CultureInfo.InvariantCulture;
-        Console.WriteLine("scene                       renderers  frames  mean ms  p50 ms  p95 ms  max ms     fps");
-        Console.WriteLine(string.Format(ci, "{0,-26} {1,10} {2,7} {3,8:0.00} {4,7:0.00} {5,7:0.00} {6,7:0.00} {7,7:0.0}",
-            label, renderers, _ms.Count, mean, p50, p95, max, 1000.0 / mean));
-        enabled = false;
-        Application.Quit(0);
+        return string.Format(CultureInfo.InvariantCulture, "{0,-27} {1,10} {2,7} {3,8:0.00} {4,7:0.00} {5,7:0.00} {6,7:0.00} {7,7:0.0}",
+            label, renderers, _ms.Count, mean, p50, p95, max, 1000.0 / mean);
     }
 }

@@ -86,7 +86,7 @@ public static class ShowcaseScene
         var hud = new GameObject("HUD");
         hud.AddComponent<ShowcaseHud>();
 
-        if (benchPrimitives > 0) BenchField(benchPrimitives, rng);
+        if (benchPrimitives > 0) AddBenchField(benchPrimitives);
     }
 
     static GameObject Solid(string name, PrimitiveType type, Color color, Vector3 position, Vector3 scale, Quaternion? rotation = null, Transform? parent = null)
@@ -249,8 +249,10 @@ public static class ShowcaseScene
         s.groundNormal = Normal;
     }
 
-    static void BenchField(int count, Random rng)
+    /// <summary>Adds <paramref name="count"/> spinning lit primitives over the meadow, each its own renderer.</summary>
+    public static void AddBenchField(int count)
     {
+        var rng = new Random(11);
         var types = new[] { PrimitiveType.Box, PrimitiveType.Sphere, PrimitiveType.Cylinder, PrimitiveType.Cone, PrimitiveType.Wedge, PrimitiveType.Capsule };
         var palette = new[] { "#F7B2BD", "#B5E3D8", "#FFE3A3", "#C9B6F2", "#A8D5F7", "#F9C6A0" };
         int side = (int)MathF.Ceiling(MathF.Sqrt(count));

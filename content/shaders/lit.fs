@@ -13,21 +13,23 @@ uniform vec3 fogColor;
 uniform vec2 fogRange;          // start, end distance
 uniform float fogEnabled;
 uniform float unlit;            // 1: colour and fog only
-uniform float flatShading;      // 1: one normal per triangle, from screen-space derivatives
+uniform float flatShading;      // 1: one normal per triangle from screen-space derivatives; 0: vertex normals
 
 out vec4 finalColor;
 
 void main()
 {
     vec4 base = colDiffuse * fragColor;
+    vec3 V = normalize(viewPos - fragPosition);
     vec3 n = normalize(fragNormal);
     if (flatShading > 0.5)
     {
+        // The face's own normal; whichever way the derivatives wind, a visible face looks at the eye.
         vec3 fn = cross(dFdx(fragPosition), dFdy(fragPosition));
         if (dot(fn, fn) > 1e-14)
         {
             fn = normalize(fn);
-            n = dot(fn, n) < 0.0 ? -fn : fn;
+            n = dot(fn, V) < 0.0 ? -fn : fn;
         }
     }
 
@@ -40,7 +42,6 @@ void main()
         float diffuse = mix(max(d, 0.0), clamp((d + 0.3) / 1.3, 0.0, 1.0), 0.4);
         float hemi = 0.5 + 0.5 * n.y;
         vec3 ambient = mix(ambientColor * vec3(0.62, 0.58, 0.60), ambientColor, hemi);
-        vec3 V = normalize(viewPos - fragPosition);
         float rim = pow(1.0 - max(dot(n, V), 0.0), 3.0) * 0.10;
         col = base.rgb * (ambient + lightColor * diffuse) + rim * lightColor;
     }

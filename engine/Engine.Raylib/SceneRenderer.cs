@@ -14,7 +14,8 @@ sealed unsafe class SceneRenderer : IDisposable
     const int CullFront = 0, CullBack = 1;
     readonly GpuMeshes _meshes = new();
     readonly Shaders _shaders;
-    readonly List<(MeshRenderer r, Mesh mesh, ShaderProgram program)> _opaque = new(1024);
+    readonly List<(MeshRenderer r, Mesh mesh, ShaderProgram program, float dist)> _opaque = new(1024);
+    readonly Dictionary<uint, (float unlit, float flat, int frame)> _programState = new();
     readonly List<(MeshRenderer r, Mesh mesh, ShaderProgram program, float dist)> _transparent = new(64);
     int _frame;
 
@@ -67,7 +68,9 @@ sealed unsafe class SceneRenderer : IDisposable
 
         Collect(cam, list, aspect);
         var camPos = cam.transform.position;
-        foreach (var (r, mesh, program) in _opaque) Draw(r, mesh, program, camPos);
+        // Near to far, so hidden fragments fail the depth test before shading.
+        _opaque.Sort(static (a, b) => a.dist.CompareTo(b.dist));
+        foreach (var (r, mesh, program, _) in _opaque) Draw(r, mesh, program, camPos);
         if (_transparent.Count > 0)
         {
             _transparent.Sort(static (a, b) => b.dist.CompareTo(a.dist));
@@ -110,7 +113,7 @@ sealed unsafe class SceneRenderer : IDisposable
             var program = _shaders.Get(mat?.shader ?? "Lit");
             var colour = BaseColor(r, mat);
             if ((mat != null && mat.transparent) || colour.a < 0.999f) _transparent.Add((r, mesh, program, local.Z));
-            else _opaque.Add((r, mesh, program));
+            else _opaque.Add((r, mesh, program, MathF.Max(0, local.Z - rad)));
         }
     }
 
@@ -124,17 +127,18 @@ sealed unsafe class SceneRenderer : IDisposable
     {
         if (!_meshes.TryGet(mesh, out var gpu)) return;
         var s = p.shader;
-        if (p.frameStamp != _frame)
-        {
-            p.frameStamp = _frame;
-            SetFrameUniforms(p, camPos);
-        }
         var mat = r.sharedMaterial;
         float unlit = p.unlit || (mat != null && mat.GetFloat("_Unlit") > 0.5f) ? 1f : 0f;
         float flat = mat != null && mat.GetFloat("_Smooth") > 0.5f ? 0f : 1f;
-        // Wrapped programs share one GPU program, so the switches are set on every draw.
-        Shaders.Set(s, p.unlitLoc, unlit);
-        Shaders.Set(s, p.flatShading, flat);
+        // Wrapped programs share one GPU program: its uniforms are tracked per GPU program.
+        if (!_programState.TryGetValue(s.Id, out var st) || st.frame != _frame)
+        {
+            SetFrameUniforms(p, camPos);
+            st = (-1, -1, _frame);
+        }
+        if (st.unlit != unlit) Shaders.Set(s, p.unlitLoc, unlit);
+        if (st.flat != flat) Shaders.Set(s, p.flatShading, flat);
+        _programState[s.Id] = (unlit, flat, _frame);
         p.material.Maps[(int)MaterialMapIndex.Diffuse].Color = ToRl(BaseColor(r, mat));
         RL.DrawMesh(gpu, p.material, ToRl(r.transform.localToWorldMatrix));
         drawCalls++;

@@ -16,7 +16,6 @@ sealed class ShaderProgram
     public bool unlit;
     public int lightDir = -1, lightColor = -1, ambientColor = -1, viewPos = -1, fogColor = -1, fogRange = -1, fogEnabled = -1,
         unlitLoc = -1, flatShading = -1, time = -1;
-    public int frameStamp = -1;
     public Shader shader => material.Shader;
 }
 
