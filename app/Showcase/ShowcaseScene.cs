@@ -52,7 +52,7 @@ public static class ShowcaseScene
         RenderSettings.fog = true;
         RenderSettings.fogStartDistance = 22f;
         RenderSettings.fogEndDistance = 80f;
-        RenderSettings.ambientLight = new Color(0.50f, 0.56f, 0.74f);
+        RenderSettings.ambientLight = new Color(0.40f, 0.45f, 0.62f);
 
         var cam = new GameObject("Main Camera") { tag = "MainCamera" };
         var camera = cam.AddComponent<Camera>();
@@ -63,8 +63,8 @@ public static class ShowcaseScene
         var sun = new GameObject("Sun");
         var light = sun.AddComponent<Light>();
         light.color = new Color(1f, 0.90f, 0.76f);
-        light.intensity = 1.05f;
-        sun.transform.rotation = MathX.Euler(48f, -35f, 0f);
+        light.intensity = 0.82f;
+        sun.transform.rotation = MathX.Euler(46f, 28f, 0f);
 
         Terrain();
         Water();
@@ -119,9 +119,11 @@ public static class ShowcaseScene
             float y = (a.Y + b2.Y + c.Y) / 3f;
             // A little per-face variation keeps the low-poly facets readable.
             float jitter = ((salt * 7919) % 13) / 13f;
-            var g = Color.Lerp(grassA, grassB, jitter * 0.8f);
+            var g = Color.Lerp(grassA, grassB, jitter * 0.45f);
             if (y > 1.6f) g = Color.Lerp(g, hill, MathX.InverseLerp(1.6f, 3.5f, y));
-            if (y < WaterLevel + 0.35f) g = Color.Lerp(bank, sand, jitter);
+            var m = (a + b2 + c) / 3f;
+            float pond = MathF.Sqrt((m.X + 9f) * (m.X + 9f) + (m.Z - 7f) * (m.Z - 7f));
+            if (pond < 7.2f && y < WaterLevel + 0.6f) g = Color.Lerp(bank, sand, jitter);
             return g;
         }
         for (int j = 0; j < Cells; j++)
@@ -149,7 +151,7 @@ public static class ShowcaseScene
 
     static void Water()
     {
-        var go = Solid("Pond", PrimitiveType.Plane, Color.Html("#8FD3E8").WithAlpha(0.82f), new Vector3(-9f, WaterLevel, 7f), new Vector3(13f, 1, 13f));
+        var go = Solid("Pond", PrimitiveType.Plane, Color.Html("#6FB8DC").WithAlpha(0.85f), new Vector3(-9f, WaterLevel, 7f), new Vector3(13f, 1, 13f));
         go.AddComponent<Bob>().Set(0.04f, 0.6f, 0f);
     }
 

@@ -30,8 +30,12 @@ public sealed unsafe class RaylibPlatform : IPlatform
     readonly SceneRenderer _scene;
     readonly int _mainThread;
     readonly Dictionary<RenderTexture, RenderTexture2D> _targets = new();
-    RenderTexture2D _frame;
-    bool _hasFrame, _disposed, _screenshotKey;
+    RenderTexture2D _frame, _post;
+    bool _hasFrame, _hasPost, _disposed, _screenshotKey, _fxaaTried;
+    Shader _fxaa;
+    int _fxaaTexel = -1;
+    /// <summary>The texture holding the last finished frame (the frame itself, or its smoothed copy).</summary>
+    Texture2D _shown;
     int _appliedFps = int.MinValue, _appliedVsync = -1, _screenshotCount;
     int _windowedW, _windowedH;
 
@@ -181,14 +185,38 @@ public sealed unsafe class RaylibPlatform : IPlatform
             RL.ClearBackground(SceneRenderer.ToRl(RenderSettings.horizonColor));
             RL.DrawRectangleGradientV(0, 0, w, (int)(h * 0.62f), SceneRenderer.ToRl(RenderSettings.skyColor), SceneRenderer.ToRl(RenderSettings.horizonColor));
         }
+        // With edge smoothing the 2D layer goes on after it, so text stays crisp.
+        bool smooth = QualitySettings.antiAliasing > 0 && Fxaa();
         var draw2D = world.TryService<Draw2DList>();
-        if (draw2D != null) _renderer2D.Draw(draw2D.commands, w, h, t => Target(t)?.Texture);
+        if (!smooth && draw2D != null) _renderer2D.Draw(draw2D.commands, w, h, t => Target(t)?.Texture);
         RL.EndBlendMode();
         RL.EndTextureMode();
 
+        _shown = _frame.Texture;
+        if (smooth)
+        {
+            if (!_hasPost || _post.Texture.Width != w || _post.Texture.Height != h)
+            {
+                if (_hasPost) RL.UnloadRenderTexture(_post);
+                _post = RL.LoadRenderTexture(w, h);
+                RL.SetTextureFilter(_frame.Texture, TextureFilter.Bilinear);
+                _hasPost = true;
+            }
+            RL.BeginTextureMode(_post);
+            RL.BeginShaderMode(_fxaa);
+            Shaders.Set(_fxaa, _fxaaTexel, new Vector2(1f / w, 1f / h));
+            RL.DrawTextureRec(_frame.Texture, new Rectangle(0, 0, w, -h), Vector2.Zero, Raylib_cs.Color.White);
+            RL.EndShaderMode();
+            BeginFrameBlend();
+            if (draw2D != null) _renderer2D.Draw(draw2D.commands, w, h, t => Target(t)?.Texture);
+            RL.EndBlendMode();
+            RL.EndTextureMode();
+            _shown = _post.Texture;
+        }
+
         RL.BeginDrawing();
         RL.ClearBackground(Raylib_cs.Color.Black);
-        RL.DrawTextureRec(_frame.Texture, new Rectangle(0, 0, w, -h), Vector2.Zero, Raylib_cs.Color.White);
+        RL.DrawTextureRec(_shown, new Rectangle(0, 0, w, -h), Vector2.Zero, Raylib_cs.Color.White);
         RL.EndDrawing();
 
         if (_screenshotKey)
@@ -203,6 +231,16 @@ public sealed unsafe class RaylibPlatform : IPlatform
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"screenshot: cannot write {path}: {e.Message}"); }
         }
+    }
+
+    bool Fxaa()
+    {
+        if (!_fxaaTried)
+        {
+            _fxaaTried = true;
+            if (_scene.shaders.TryCompile("fxaa", "no edge smoothing", out _fxaa)) _fxaaTexel = RL.GetShaderLocation(_fxaa, "texel");
+        }
+        return _fxaa.Id != 0;
     }
 
     static void BeginFrameBlend()
@@ -230,7 +268,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
     {
         CheckThread();
         if (!_hasFrame) return false;
-        var img = RL.LoadImageFromTexture(_frame.Texture);
+        var img = RL.LoadImageFromTexture(_shown);
         RL.ImageFlipVertical(ref img);
         RL.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8);
         bool ok = RL.ExportImage(img, Path.GetFullPath(path));
@@ -251,7 +289,8 @@ public sealed unsafe class RaylibPlatform : IPlatform
         foreach (var rt in _targets.Values) RL.UnloadRenderTexture(rt);
         _targets.Clear();
         if (_hasFrame) RL.UnloadRenderTexture(_frame);
-        _hasFrame = false;
+        if (_hasPost) RL.UnloadRenderTexture(_post);
+        _hasFrame = _hasPost = false;
         RL.CloseWindow();
     }
 }

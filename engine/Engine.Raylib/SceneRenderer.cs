@@ -19,6 +19,7 @@ sealed unsafe class SceneRenderer : IDisposable
     readonly List<(MeshRenderer r, Mesh mesh, ShaderProgram program, float dist)> _transparent = new(64);
     int _frame;
 
+    public Shaders shaders => _shaders;
     public int drawCalls { get; private set; }
     public int meshUploads => _meshes.uploads;
 

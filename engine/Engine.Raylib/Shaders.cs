@@ -26,6 +26,7 @@ sealed unsafe class Shaders : IDisposable
 {
     readonly Dictionary<string, ShaderProgram> _byName = new(StringComparer.OrdinalIgnoreCase);
     readonly List<ShaderProgram> _owned = new();
+    readonly List<Shader> _loose = new();
     readonly string _dir;
     ShaderProgram? _lit;
 
@@ -70,9 +71,11 @@ sealed unsafe class Shaders : IDisposable
         return p;
     }
 
-    bool Load(string file, out ShaderProgram program)
+    /// <summary>Compiles content/shaders/&lt;file&gt;.fs (and .vs when present; raylib's default vertex
+    /// shader otherwise). A failure is one warning naming the file and what is used instead.</summary>
+    public bool TryCompile(string file, string instead, out Shader shader)
     {
-        program = null!;
+        shader = default;
         string vsPath = Path.Combine(_dir, file + ".vs"), fsPath = Path.Combine(_dir, file + ".fs");
         string? vs = null, fs;
         try
@@ -82,21 +85,30 @@ sealed unsafe class Shaders : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"shader {fsPath}: cannot read ({e.Message}); using {(file == "lit" ? "raylib's default shader" : "Lit")}");
+            Log.Warning($"shader {fsPath}: cannot read ({e.Message}); using {instead}");
             return false;
         }
         var lines = new List<string>();
         RaylibLog.capture = lines;
-        Shader shader;
         try { shader = RL.LoadShaderFromMemory(vs, fs); }
         finally { RaylibLog.capture = null; }
         if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
         {
             var why = lines.LastOrDefault(l => l.Contains("rror", StringComparison.Ordinal) || l.Contains("ailed", StringComparison.Ordinal)) ?? "compile or link failed";
-            Log.Warning($"shader {fsPath}: {why.Trim()}; using {(file == "lit" ? "raylib's default shader" : "Lit")}");
+            Log.Warning($"shader {fsPath}: {why.Trim()}; using {instead}");
+            shader = default;
             return false;
         }
         foreach (var l in lines) Log.Debug("raylib: " + l);
+        _loose.Add(shader);
+        return true;
+    }
+
+    bool Load(string file, out ShaderProgram program)
+    {
+        program = null!;
+        if (!TryCompile(file, file == "lit" ? "raylib's default shader" : "Lit", out var shader)) return false;
+        _loose.Remove(shader);
         var mat = RL.LoadMaterialDefault();
         mat.Shader = shader;
         program = new ShaderProgram
@@ -120,6 +132,8 @@ sealed unsafe class Shaders : IDisposable
     public void Dispose()
     {
         foreach (var p in _owned) RL.UnloadMaterial(p.material);
+        foreach (var sh in _loose) RL.UnloadShader(sh);
+        _loose.Clear();
         _owned.Clear(); _byName.Clear(); _lit = null;
     }
 }
