@@ -150,6 +150,7 @@ public sealed class BlobShadow : Behaviour
 /// <summary>The bilingual title card and the frame rate in the top-right corner.</summary>
 public sealed class ShowcaseHud : Behaviour
 {
+    static Texture? s_flower;
     float _fps = 60f;
     string _fpsText = "60 fps";
     int _frames;
@@ -172,6 +173,9 @@ public sealed class ShowcaseHud : Behaviour
         Draw2D.FillRoundedRect(panel, 18 * s, new Color(1f, 0.99f, 0.97f, 0.88f));
         Draw2D.FillRoundedRect(new Rect(panel.x + pad, panel.yMax - pad - ja.Y - 3 * s - 4 * s, 46 * s, 4 * s), 2 * s, Color.Html("#F6B6C8"));
         Draw2D.Text(ShowcaseScene.TitleJa, new Vector2(panel.x + pad, panel.yMax - pad), jaSize, ShowcaseScene.TitleColor, FontWeight.Bold);
+        float icon = 44 * s;
+        var flower = s_flower ??= Flower(64);
+        Draw2D.DrawTexture(flower, new Rect(panel.xMax - icon * 0.7f, panel.yMax - icon * 0.75f, icon, icon), Color.white);
         Draw2D.Text(ShowcaseScene.TitleEn, new Vector2(panel.x + pad, panel.yMax - pad - ja.Y - 8 * s - 6 * s), enSize, Color.Html("#6E6784"));
 
         float fs = 18 * s;
@@ -179,5 +183,25 @@ public sealed class ShowcaseHud : Behaviour
         var pill = new Rect(w - margin - fm.X - 28 * s, h - margin - fm.Y - 14 * s, fm.X + 28 * s, fm.Y + 14 * s);
         Draw2D.FillRoundedRect(pill, pill.height / 2, new Color(1f, 1f, 1f, 0.78f));
         Draw2D.Text(_fpsText, new Vector2(pill.x + 14 * s, pill.yMax - 7 * s), fs, Color.Html("#4F8F7A"), FontWeight.Bold);
+    }
+
+    /// <summary>A five-petal flower sprite drawn into pixels, to show generated textures in the 2D layer.</summary>
+    static Texture Flower(int size)
+    {
+        var px = new byte[size * size * 4];
+        var petal = Color.Html("#F6B6C8"); var heart = Color.Html("#FFE08A");
+        float c = (size - 1) / 2f;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float dx = (x - c) / c, dy = (y - c) / c;
+                float r = MathF.Sqrt(dx * dx + dy * dy), a = MathF.Atan2(dy, dx);
+                float edge = 0.62f + 0.3f * MathF.Cos(5 * a);
+                float alpha = Math.Clamp((edge - r) * size * 0.5f, 0, 1);
+                var col = Color.Lerp(petal, heart, Math.Clamp((0.3f - r) * size * 0.5f, 0, 1));
+                int i = (y * size + x) * 4;
+                px[i] = (byte)(col.r * 255); px[i + 1] = (byte)(col.g * 255); px[i + 2] = (byte)(col.b * 255); px[i + 3] = (byte)(alpha * 255);
+            }
+        return new Texture { width = size, height = size, pixels = px, name = "Flower" };
     }
 }

@@ -15,7 +15,7 @@ public class WindowTests : IClassFixture<XvfbFixture>, IDisposable
     {
         Skip.If(_x.display == null, _x.whyMissing);
         var png = Path.Combine(_dir, "shots", "showcase.png");
-        var r = AppRunner.Run(_x.display, Timeout, "--frames", "60", "--screenshot", png, "--data-dir", Path.Combine(_dir, "data"));
+        var r = AppRunner.Run(_x.display, Timeout, "--frames", "60", "--fixed-dt", "0.016666668", "--screenshot", png, "--data-dir", Path.Combine(_dir, "data"));
         Assert.True(r.exitCode == 0, $"exit {r.exitCode}\n{r.stderr}");
         Assert.True(File.Exists(png), "no screenshot written\n" + r.stderr);
 
@@ -28,6 +28,16 @@ public class WindowTests : IClassFixture<XvfbFixture>, IDisposable
         // Sky at the top centre: blue over red.
         var (sr, _, sb) = img[800, 4];
         Assert.True(sb > sr + 20, $"top of the frame is not sky ({sr}, {sb})");
+        // The pond lies at -X: with the camera looking along +Z it must be on the left, so water
+        // colours in the lower part of the frame sit mostly in the left half (a mirrored view fails).
+        int left = 0, right = 0;
+        for (int y = img.height / 3; y < img.height; y++)
+            for (int x = 0; x < img.width; x++)
+            {
+                var (pr, pg, pb) = img[x, y];
+                if (pb > pr + 60 && pb > pg + 10) { if (x < img.width / 2) left++; else right++; }
+            }
+        Assert.True(left > 20000 && left > right * 5, $"water pixels left {left}, right {right}");
         Assert.DoesNotContain("[error]", r.stderr);
     }
 
