@@ -13,8 +13,8 @@ public sealed class WindowOptions
 
 /// <summary>The desktop window backend: a raylib window, GL drawing of the render model and the 2D
 /// list, device input, fonts and screenshots. Every call must come from the thread that created it.
-/// <para>Each frame is drawn into an off-screen target and then copied to the window, so a
-/// screenshot of the last frame can be taken after it was presented.</para></summary>
+/// <para>Frames go straight to the window unless render scale or edge smoothing needs an
+/// off-screen target; a screenshot draws the last frame again off screen (nothing has moved since).</para></summary>
 public sealed unsafe class RaylibPlatform : IPlatform
 {
     public const string NoDisplayMessage = "no display: run under a desktop session, or use --headless";
@@ -30,12 +30,14 @@ public sealed unsafe class RaylibPlatform : IPlatform
     readonly SceneRenderer _scene;
     readonly int _mainThread;
     readonly Dictionary<RenderTexture, RenderTexture2D> _targets = new();
-    RenderTexture2D _frame, _post;
-    bool _hasFrame, _hasPost, _disposed, _screenshotKey, _fxaaTried;
+    RenderTexture2D _frame, _post, _scaled;
+    bool _hasFrame, _hasPost, _hasScaled, _disposed, _screenshotKey, _fxaaTried;
     Shader _fxaa;
     int _fxaaTexel = -1;
     /// <summary>The texture holding the last finished frame (the frame itself, or its smoothed copy).</summary>
     Texture2D _shown;
+    bool _shownIsCurrent;
+    World? _lastWorld;
     int _appliedFps = int.MinValue, _appliedVsync = -1, _screenshotCount;
     int _windowedW, _windowedH;
 
@@ -145,79 +147,32 @@ public sealed unsafe class RaylibPlatform : IPlatform
         CheckThread();
         ApplyPacing();
         _fonts.Refresh();
+        _lastWorld = world;
         int w = Screen.width, h = Screen.height;
-        if (!_hasFrame || _frame.Texture.Width != w || _frame.Texture.Height != h)
-        {
-            if (_hasFrame) RL.UnloadRenderTexture(_frame);
-            _frame = RL.LoadRenderTexture(w, h);
-            _hasFrame = true;
-        }
-
         var list = world.Service<RenderList>();
         _scene.BeginFrame();
-        var cams = list.cameras;
-        // Cameras that draw into textures go first, so the main view can show them.
-        for (int i = 0; i < cams.Count; i++)
+        RenderTargetCameras(list);
+
+        if (NeedsOffscreen(w, h))
         {
-            var cam = cams[i];
-            if (!cam.isActiveAndEnabled || cam.targetTexture == null) continue;
-            var rt = Target(cam.targetTexture);
-            if (rt == null) continue;
-            RL.BeginTextureMode(rt.Value);
+            ComposeOffscreen(world, w, h);
+            RL.BeginDrawing();
+            RL.ClearBackground(Raylib_cs.Color.Black);
+            RL.DrawTextureRec(_shown, new Rectangle(0, 0, w, -h), Vector2.Zero, Raylib_cs.Color.White);
+            RL.EndDrawing();
+            _shownIsCurrent = true;
+        }
+        else
+        {
+            // The plain case draws straight into the window; a screenshot draws the frame again off screen.
+            RL.BeginDrawing();
             BeginFrameBlend();
-            _scene.RenderCamera(cam, list, cam.targetTexture.width, cam.targetTexture.height);
+            DrawCameras(list, w, h);
+            Draw2DLayer(world, w, h);
             RL.EndBlendMode();
-            RL.EndTextureMode();
+            RL.EndDrawing();
+            _shownIsCurrent = false;
         }
-
-        RL.BeginTextureMode(_frame);
-        BeginFrameBlend();
-        bool any = false;
-        for (int i = 0; i < cams.Count; i++)
-        {
-            var cam = cams[i];
-            if (!cam.isActiveAndEnabled || cam.targetTexture != null) continue;
-            _scene.RenderCamera(cam, list, w, h);
-            any = true;
-        }
-        if (!any)
-        {
-            RL.ClearBackground(SceneRenderer.ToRl(RenderSettings.horizonColor));
-            RL.DrawRectangleGradientV(0, 0, w, (int)(h * 0.62f), SceneRenderer.ToRl(RenderSettings.skyColor), SceneRenderer.ToRl(RenderSettings.horizonColor));
-        }
-        // With edge smoothing the 2D layer goes on after it, so text stays crisp.
-        bool smooth = QualitySettings.antiAliasing > 0 && Fxaa();
-        var draw2D = world.TryService<Draw2DList>();
-        if (!smooth && draw2D != null) _renderer2D.Draw(draw2D.commands, w, h, t => Target(t)?.Texture);
-        RL.EndBlendMode();
-        RL.EndTextureMode();
-
-        _shown = _frame.Texture;
-        if (smooth)
-        {
-            if (!_hasPost || _post.Texture.Width != w || _post.Texture.Height != h)
-            {
-                if (_hasPost) RL.UnloadRenderTexture(_post);
-                _post = RL.LoadRenderTexture(w, h);
-                RL.SetTextureFilter(_frame.Texture, TextureFilter.Bilinear);
-                _hasPost = true;
-            }
-            RL.BeginTextureMode(_post);
-            RL.BeginShaderMode(_fxaa);
-            Shaders.Set(_fxaa, _fxaaTexel, new Vector2(1f / w, 1f / h));
-            RL.DrawTextureRec(_frame.Texture, new Rectangle(0, 0, w, -h), Vector2.Zero, Raylib_cs.Color.White);
-            RL.EndShaderMode();
-            BeginFrameBlend();
-            if (draw2D != null) _renderer2D.Draw(draw2D.commands, w, h, t => Target(t)?.Texture);
-            RL.EndBlendMode();
-            RL.EndTextureMode();
-            _shown = _post.Texture;
-        }
-
-        RL.BeginDrawing();
-        RL.ClearBackground(Raylib_cs.Color.Black);
-        RL.DrawTextureRec(_shown, new Rectangle(0, 0, w, -h), Vector2.Zero, Raylib_cs.Color.White);
-        RL.EndDrawing();
 
         if (_screenshotKey)
         {
@@ -231,6 +186,109 @@ public sealed unsafe class RaylibPlatform : IPlatform
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"screenshot: cannot write {path}: {e.Message}"); }
         }
+    }
+
+    bool NeedsOffscreen(int w, int h)
+    {
+        var (sw, sh) = ScaledSize(w, h);
+        return sw != w || sh != h || (QualitySettings.antiAliasing > 0 && Fxaa());
+    }
+
+    static (int, int) ScaledSize(int w, int h)
+    {
+        float scale = Math.Clamp(QualitySettings.renderScale, 0.25f, 1f);
+        return (Math.Max(1, (int)MathF.Round(w * scale)), Math.Max(1, (int)MathF.Round(h * scale)));
+    }
+
+    void RenderTargetCameras(RenderList list)
+    {
+        // Cameras that draw into textures go first, so the main view can show them.
+        var cams = list.cameras;
+        for (int i = 0; i < cams.Count; i++)
+        {
+            var cam = cams[i];
+            if (!cam.isActiveAndEnabled || cam.targetTexture == null) continue;
+            var rt = Target(cam.targetTexture);
+            if (rt == null) continue;
+            RL.BeginTextureMode(rt.Value);
+            BeginFrameBlend();
+            _scene.RenderCamera(cam, list, cam.targetTexture.width, cam.targetTexture.height);
+            RL.EndBlendMode();
+            RL.EndTextureMode();
+        }
+    }
+
+    void Draw2DLayer(World world, int w, int h)
+    {
+        var draw2D = world.TryService<Draw2DList>();
+        if (draw2D != null) _renderer2D.Draw(draw2D.commands, w, h, t => Target(t)?.Texture);
+    }
+
+    /// <summary>Draws the whole frame into <see cref="_shown"/>: the 3D view (at render scale),
+    /// edge smoothing when on, then the 2D layer, which stays sharp either way.</summary>
+    void ComposeOffscreen(World world, int w, int h)
+    {
+        var list = world.Service<RenderList>();
+        EnsureTarget(ref _frame, ref _hasFrame, w, h, TextureFilter.Bilinear);
+        var (sw, sh) = ScaledSize(w, h);
+        bool scaled = sw != w || sh != h;
+        bool smooth = QualitySettings.antiAliasing > 0 && Fxaa();
+        if (scaled) EnsureTarget(ref _scaled, ref _hasScaled, sw, sh, TextureFilter.Bilinear);
+        RL.BeginTextureMode(scaled ? _scaled : _frame);
+        BeginFrameBlend();
+        DrawCameras(list, sw, sh);
+        if (scaled)
+        {
+            RL.EndBlendMode();
+            RL.EndTextureMode();
+            RL.BeginTextureMode(_frame);
+            BeginFrameBlend();
+            RL.DrawTexturePro(_scaled.Texture, new Rectangle(0, 0, sw, -sh), new Rectangle(0, 0, w, h), Vector2.Zero, 0, Raylib_cs.Color.White);
+        }
+        if (!smooth) Draw2DLayer(world, w, h);
+        RL.EndBlendMode();
+        RL.EndTextureMode();
+        _shown = _frame.Texture;
+        if (!smooth) return;
+
+        EnsureTarget(ref _post, ref _hasPost, w, h, TextureFilter.Bilinear);
+        RL.BeginTextureMode(_post);
+        RL.BeginShaderMode(_fxaa);
+        Shaders.Set(_fxaa, _fxaaTexel, new Vector2(1f / w, 1f / h));
+        RL.DrawTextureRec(_frame.Texture, new Rectangle(0, 0, w, -h), Vector2.Zero, Raylib_cs.Color.White);
+        RL.EndShaderMode();
+        BeginFrameBlend();
+        Draw2DLayer(world, w, h);
+        RL.EndBlendMode();
+        RL.EndTextureMode();
+        _shown = _post.Texture;
+    }
+
+    void DrawCameras(RenderList list, int w, int h)
+    {
+        bool any = false;
+        var cams = list.cameras;
+        for (int i = 0; i < cams.Count; i++)
+        {
+            var cam = cams[i];
+            if (!cam.isActiveAndEnabled || cam.targetTexture != null) continue;
+            _scene.RenderCamera(cam, list, w, h);
+            any = true;
+        }
+        if (!any)
+        {
+            RL.ClearBackground(SceneRenderer.ToRl(RenderSettings.horizonColor));
+            RL.DrawRectangleGradientV(0, 0, w, (int)(h * 0.62f), SceneRenderer.ToRl(RenderSettings.skyColor), SceneRenderer.ToRl(RenderSettings.horizonColor));
+        }
+    }
+
+    static void EnsureTarget(ref RenderTexture2D rt, ref bool has, int w, int h, TextureFilter filter)
+    {
+        if (has && rt.Texture.Width == w && rt.Texture.Height == h) return;
+        if (has) RL.UnloadRenderTexture(rt);
+        rt = RL.LoadRenderTexture(w, h);
+        RL.SetTextureFilter(rt.Texture, filter);
+        has = true;
     }
 
     bool Fxaa()
@@ -267,7 +325,9 @@ public sealed unsafe class RaylibPlatform : IPlatform
     public bool SaveScreenshot(string path)
     {
         CheckThread();
-        if (!_hasFrame) return false;
+        if (_lastWorld == null) return false;
+        // The world has not moved since it was drawn, so drawing it again gives the same picture.
+        if (!_shownIsCurrent) { ComposeOffscreen(_lastWorld, Screen.width, Screen.height); _shownIsCurrent = true; }
         var img = RL.LoadImageFromTexture(_shown);
         RL.ImageFlipVertical(ref img);
         RL.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8);
@@ -290,7 +350,8 @@ public sealed unsafe class RaylibPlatform : IPlatform
         _targets.Clear();
         if (_hasFrame) RL.UnloadRenderTexture(_frame);
         if (_hasPost) RL.UnloadRenderTexture(_post);
-        _hasFrame = _hasPost = false;
+        if (_hasScaled) RL.UnloadRenderTexture(_scaled);
+        _hasFrame = _hasPost = _hasScaled = false;
         RL.CloseWindow();
     }
 }

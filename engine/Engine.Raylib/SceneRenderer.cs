@@ -18,6 +18,8 @@ sealed unsafe class SceneRenderer : IDisposable
     readonly Dictionary<uint, (float unlit, float flat, int frame)> _programState = new();
     readonly List<(MeshRenderer r, Mesh mesh, ShaderProgram program, float dist)> _transparent = new(64);
     int _frame;
+    uint _bound;
+    Matrix4x4 _viewProj;
 
     public Shaders shaders => _shaders;
     public int drawCalls { get; private set; }
@@ -62,6 +64,8 @@ sealed unsafe class SceneRenderer : IDisposable
         var view = cam.worldToCameraMatrix * Matrix4x4.CreateScale(1, 1, -1);
         Rlgl.SetMatrixProjection(proj);
         Rlgl.SetMatrixModelView(ToRl(view));
+        _viewProj = view * Matrix4x4.Transpose(proj);
+        _bound = 0;
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
@@ -80,6 +84,9 @@ sealed unsafe class SceneRenderer : IDisposable
             Rlgl.EnableDepthMask();
         }
 
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        _bound = 0;
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(CullBack);
         Rlgl.DisableDepthTest();
@@ -140,9 +147,40 @@ sealed unsafe class SceneRenderer : IDisposable
         if (st.unlit != unlit) Shaders.Set(s, p.unlitLoc, unlit);
         if (st.flat != flat) Shaders.Set(s, p.flatShading, flat);
         _programState[s.Id] = (unlit, flat, _frame);
-        p.material.Maps[(int)MaterialMapIndex.Diffuse].Color = ToRl(BaseColor(r, mat));
-        RL.DrawMesh(gpu, p.material, ToRl(r.transform.localToWorldMatrix));
+        var colour = BaseColor(r, mat);
+        var model = r.transform.localToWorldMatrix;
         drawCalls++;
+        if (p.isDefault)
+        {
+            // raylib's own shader samples its default texture: let raylib bind everything.
+            _bound = 0;
+            p.material.Maps[(int)MaterialMapIndex.Diffuse].Color = ToRl(colour);
+            RL.DrawMesh(gpu, p.material, ToRl(model));
+            return;
+        }
+        // Our lit programs need no textures: keep the program bound across draws and set only
+        // what changes per draw. Switching programs per draw is what costs most in software GL.
+        if (_bound != s.Id) { Rlgl.EnableShader(s.Id); _bound = s.Id; }
+        var locs = s.Locs;
+        Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixMvp], ToRl(model * _viewProj));
+        int modelLoc = locs[(int)ShaderLocationIndex.MatrixModel];
+        if (modelLoc >= 0) Rlgl.SetUniformMatrix(modelLoc, ToRl(model));
+        int normalLoc = locs[(int)ShaderLocationIndex.MatrixNormal];
+        if (normalLoc >= 0)
+        {
+            // The inverse transpose, already transposed by raylib's layout.
+            Matrix4x4.Invert(model, out var inv);
+            Rlgl.SetUniformMatrix(normalLoc, inv);
+        }
+        int colLoc = locs[(int)ShaderLocationIndex.ColorDiffuse];
+        if (colLoc >= 0)
+        {
+            var c = new Vector4(colour.r, colour.g, colour.b, colour.a);
+            Rlgl.SetUniform(colLoc, &c, (int)ShaderUniformDataType.Vec4, 1);
+        }
+        if (!Rlgl.EnableVertexArray(gpu.VaoId)) return;
+        if (gpu.Indices != null) Rlgl.DrawVertexArrayElements(0, gpu.TriangleCount * 3, null);
+        else Rlgl.DrawVertexArray(0, gpu.VertexCount);
     }
 
     void SetFrameUniforms(ShaderProgram p, Vector3 camPos)
