@@ -44,6 +44,10 @@ void main()
         vec3 ambient = mix(ambientColor * vec3(0.62, 0.58, 0.60), ambientColor, hemi);
         float rim = pow(1.0 - max(dot(n, V), 0.0), 3.0) * 0.10;
         col = base.rgb * (ambient + lightColor * diffuse) + rim * lightColor;
+        // A soft shoulder instead of clipping: bright pastels keep their hue when light and
+        // ambient add up past white.
+        vec3 over = max(col - 0.85, 0.0);
+        col = min(col, 0.85) + 0.15 * (1.0 - exp(-over / 0.15));
     }
 
     if (fogEnabled > 0.5)

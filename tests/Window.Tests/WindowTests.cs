@@ -51,6 +51,18 @@ public class WindowTests : IClassFixture<XvfbFixture>, IDisposable
         Assert.True(PngImage.Load(png).DistinctColours() > 200);
     }
 
+    [SkippableFact]
+    public void A_content_scene_draws_through_the_backend()
+    {
+        Skip.If(_x.display == null, _x.whyMissing);
+        var png = Path.Combine(_dir, "scene.png");
+        var r = AppRunner.Run(_x.display, Timeout, "--start-scene", "Showcase", "--frames", "30", "--screenshot", png, "--data-dir", Path.Combine(_dir, "data"));
+        Assert.True(r.exitCode == 0, $"exit {r.exitCode}\n{r.stderr}");
+        Assert.True(PngImage.Load(png).DistinctColours() > 200);
+        Assert.DoesNotContain("[error]", r.stderr);
+        Assert.DoesNotContain("[warning] shader", r.stderr);
+    }
+
     [Theory]
     [InlineData(null)]      // no DISPLAY at all
     [InlineData(":4097")]   // a display nobody serves
