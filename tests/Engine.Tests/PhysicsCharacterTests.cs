@@ -92,13 +92,17 @@ public class PhysicsCharacterTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void RestsWithoutJitter(bool meshGround)
+    [InlineData(false, 0f, false)]
+    [InlineData(true, 0f, false)]
+    [InlineData(true, 3f, false)]
+    [InlineData(false, 3f, true)]
+    public void RestsWithoutJitter(bool meshGround, float turnDegreesPerFrame, bool interpolate)
     {
         NewWorld();
         if (meshGround) MeshGround(); else Ground();
         var walker = Character(new Vector3(1.3f, 0.05f, -0.7f));
+        walker.turnDegreesPerFrame = turnDegreesPerFrame;
+        if (interpolate) walker.body.interpolation = RigidbodyInterpolation.Interpolate;
         RunSeconds(0.5f);
         var start = walker.transform.position;
         float maxStep = 0;
@@ -139,6 +143,32 @@ public class PhysicsCharacterTests
         Assert.True(lowest > -0.05f, $"sank to {lowest}");
         Assert.True(highestAfter < 0.05f, $"bounced up to {highestAfter}");
         Assert.True(walker.maxUpwardSpeed < 0.1f, $"moved up at {walker.maxUpwardSpeed}");
+    }
+
+    [Theory]
+    [InlineData(RigidbodyInterpolation.Interpolate, true)]
+    [InlineData(RigidbodyInterpolation.None, false)]
+    public void InterpolationSmoothsMotionBetweenSteps(RigidbodyInterpolation mode, bool smooth)
+    {
+        NewWorld();
+        Ground();
+        var walker = Character(Vector3.Zero);
+        walker.body.interpolation = mode;
+        walker.direction = Vector3.UnitX;
+        walker.turnDegreesPerFrame = 1f;
+        RunSeconds(0.5f);
+        float prev = walker.transform.position.X, worst = 0;
+        for (int i = 0; i < 60; i++)
+        {
+            Run(1);
+            float x = walker.transform.position.X;
+            worst = MathF.Max(worst, MathF.Abs(x - prev - 8f * Frame));
+            prev = x;
+        }
+        // 50 steps a second under 60 frames: without interpolation every sixth frame stands still.
+        if (smooth) Assert.True(worst < 0.01f, $"a frame was {worst} off");
+        else Assert.True(worst > 0.1f);
+        Assert.Equal(12f, walker.body.position.X, 1);
     }
 
     [Fact]

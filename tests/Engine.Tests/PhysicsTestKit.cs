@@ -86,6 +86,8 @@ internal sealed class Walker : Behaviour
     public Rigidbody body = null!;
     public CapsuleCollider capsule = null!;
     public float maxUpwardSpeed;
+    /// <summary>Turns the body every frame through its transform, as the controller's Turn does.</summary>
+    public float turnDegreesPerFrame;
 
     protected internal override void Awake()
     {
@@ -94,6 +96,11 @@ internal sealed class Walker : Behaviour
         // Walking ignores the ground's friction; standing grips (the player's friction switch).
         capsule.material.dynamicFriction = 0f;
         capsule.material.frictionCombine = PhysicMaterialCombine.Multiply;
+    }
+
+    protected internal override void Update()
+    {
+        if (turnDegreesPerFrame != 0) transform.rotation = MathX.Euler(0, turnDegreesPerFrame, 0) * transform.rotation;
     }
 
     protected internal override void FixedUpdate()

@@ -61,7 +61,8 @@ public static class Physics
     /// thread and single-threaded steps repeat exactly.</summary>
     public static bool multiThreaded { get => W.multiThreaded; set => W.multiThreaded = value; }
 
-    /// <summary>Below this sliding speed (units per second) contacts use static friction.</summary>
+    /// <summary>Below this sliding speed (units per second, plus the speed one step of gravity adds)
+    /// contacts use static friction, above it dynamic friction.</summary>
     public static float staticFrictionSpeed { get => W.staticFrictionSpeed; set => W.staticFrictionSpeed = value; }
 
     /// <summary>Steps the world by <paramref name="step"/> seconds now (normally with <see cref="SimulationMode.Script"/>),
@@ -69,12 +70,12 @@ public static class Physics
     public static void Simulate(float step) => W.Simulate(step);
 
     /// <summary>Pushes transform changes of colliders and bodies into the physics world without stepping.</summary>
-    public static void SyncTransforms() => W.SyncTransforms(forQuery: true);
+    public static void SyncTransforms() => W.SyncTransforms();
 
     public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true) => W.IgnoreLayerCollision(layer1, layer2, ignore);
     public static bool GetIgnoreLayerCollision(int layer1, int layer2) => W.GetIgnoreLayerCollision(layer1, layer2);
 
-    /// <summary>Stops (or restarts) contacts between two particular colliders.</summary>
+    /// <summary>Stops (or restarts) contacts between two particular colliders, until either leaves the simulation.</summary>
     public static void IgnoreCollision(Collider a, Collider b, bool ignore = true) => W.IgnoreCollision(a, b, ignore);
     public static bool GetIgnoreCollision(Collider a, Collider b) => W.GetIgnoreCollision(a, b);
 

@@ -23,7 +23,7 @@ internal sealed partial class PhysicsWorld
 
     void BeginQuery(int layerMask, QueryTriggerInteraction qti)
     {
-        if (!_stepping) SyncTransforms(forQuery: true);
+        if (!_stepping) SyncTransforms();
         _queryMask = layerMask;
         _queryTriggers = qti switch
         {

@@ -78,7 +78,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IDisposable, IBroadP
         try
         {
             FlushIfDirty();
-            SyncTransforms(forQuery: false);
+            SyncTransforms();
             PrepareBodies(dt);
             // Jitter wants steps of at most 1/60 s; longer fixed steps are split.
             int sub = Math.Max(1, (int)MathF.Ceiling(dt * 60f - 0.01f));
@@ -88,6 +88,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IDisposable, IBroadP
             // Jitter skips pairs whose bodies were all asleep when the step began; remember which were.
             foreach (var rb in _bodies) rb._awakeAtStep = rb._body!.IsActive;
             _world.Step(dt, multiThreaded);
+            _lastStepTime = Time.inFixedTimeStep ? Time.fixedTime : Time.time;
             WriteBackPoses();
             CollectContacts();
             DiffTriggers();
@@ -117,6 +118,8 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IDisposable, IBroadP
         c._body = null;
         c._id = 0;
         _colliders.Remove(c);
+        // As a collider leaves, pairs it was told to ignore are forgotten.
+        if (_ignoredPairs.Count > 0) _ignoredPairs.RemoveWhere(p => ReferenceEquals(p.Item1, c) || ReferenceEquals(p.Item2, c));
     }
 
     internal void Register(Rigidbody rb)
@@ -141,7 +144,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IDisposable, IBroadP
             b.Velocity = rb.storedVelocity;
             b.AngularVelocity = rb.storedAngularVelocity;
         }
-        rb._transformVersion = t.version;
+        Shown(rb, resetInterpolation: true);
         rb._massDirty = true;
         rb._dampingDt = -1;
         _bodies.Add(rb);
@@ -329,7 +332,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IDisposable, IBroadP
 
     /// <summary>Moves static colliders whose transforms changed, teleports dynamic bodies whose
     /// transforms were set from code and rebuilds colliders whose values changed.</summary>
-    internal void SyncTransforms(bool forQuery)
+    internal void SyncTransforms()
     {
         foreach (var rb in _bodies) rb._bounce = 0f;
         for (int i = 0; i < _colliders.Count; i++)
@@ -369,15 +372,64 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IDisposable, IBroadP
             // Continuous detection solves an impact before Jitter's bounce is applied: bouncy bodies stay discrete.
             bool ccd = rb.collisionDetectionMode == CollisionDetectionMode.Continuous && rb._bounce <= 0f;
             if (b.EnableCcd != ccd) b.EnableCcd = ccd;
-            if (b.MotionType != MotionType.Dynamic) continue;
-            var t = rb.transform;
-            int v = t.version;
-            if (v == rb._transformVersion) continue;
-            rb._transformVersion = v;
-            b.Position = t.position;
-            b.Orientation = Quaternion.Normalize(t.rotation);
+            if (b.MotionType == MotionType.Dynamic) TakeGameWrites(rb);
         }
-        _ = forQuery;
+    }
+
+    /// <summary>Pushes what the game wrote to a dynamic body's transform since we last set it into the
+    /// body: a new position teleports it, a new rotation turns it (a controller turning its character
+    /// every frame must not also reset its position and contacts).</summary>
+    void TakeGameWrites(Rigidbody rb)
+    {
+        var t = rb.transform;
+        int v = t.version;
+        if (v == rb._transformVersion) return;
+        rb._transformVersion = v;
+        var b = rb._body!;
+        var pos = t.position;
+        var rot = t.rotation;
+        if (pos != rb._shownPos)
+        {
+            b.Position = pos;
+            rb._shownPos = rb._prevPos = rb._currPos = pos;
+        }
+        if (rot != rb._shownRot)
+        {
+            b.Orientation = Quaternion.Normalize(rot);
+            rb._shownRot = rb._prevRot = rb._currRot = rot;
+        }
+    }
+
+    /// <summary>Remembers the transform's pose as ours (after we or a teleport set it).</summary>
+    internal void Shown(Rigidbody rb, bool resetInterpolation)
+    {
+        var t = rb.transform;
+        rb._shownPos = t.position;
+        rb._shownRot = t.rotation;
+        rb._transformVersion = t.version;
+        if (!resetInterpolation) return;
+        rb._prevPos = rb._currPos = rb._shownPos;
+        rb._prevRot = rb._currRot = rb._shownRot;
+    }
+
+    float _lastStepTime;
+
+    /// <summary>Interpolated bodies are shown between their last two step poses, after Update and
+    /// before LateUpdate (cameras following them see the smooth pose).</summary>
+    public void PreLateUpdate()
+    {
+        float dt = Time.fixedDeltaTime;
+        float alpha = dt > 0 ? MathX.Clamp01((Time.time - _lastStepTime) / dt) : 1f;
+        foreach (var rb in _bodies)
+        {
+            if (rb.interpolation != RigidbodyInterpolation.Interpolate) continue;
+            var b = rb._body!;
+            if (b.MotionType != MotionType.Dynamic) continue;
+            TakeGameWrites(rb);
+            if (rb._prevPos == rb._currPos && rb._prevRot == rb._currRot && rb._shownPos == rb._currPos && rb._shownRot == rb._currRot) continue;
+            rb.transform.SetPositionAndRotation(Vector3.Lerp(rb._prevPos, rb._currPos, alpha), Quaternion.Slerp(rb._prevRot, rb._currRot, alpha));
+            Shown(rb, resetInterpolation: false);
+        }
     }
 
     /// <summary>Jitter only tests pairs with an awake body: a trigger moved onto a sleeping body
@@ -400,6 +452,8 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IDisposable, IBroadP
 
     static bool Same(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < 1e-10f;
 
+    const float KinematicTeleport = 5f;
+
     void PrepareBodies(float dt)
     {
         foreach (var rb in _bodies)
@@ -418,6 +472,14 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IDisposable, IBroadP
                 var targetRot = rb._moveRotation ?? Quaternion.Normalize(t.rotation);
                 Vector3 pos = b.Position;
                 Quaternion rot = b.Orientation;
+                if (Vector3.DistanceSquared(targetPos, pos) > KinematicTeleport * KinematicTeleport)
+                {
+                    // A jump across the level is a teleport, not a sweep that shoves everything on the way.
+                    b.Position = targetPos;
+                    b.Orientation = targetRot;
+                    pos = targetPos;
+                    rot = targetRot;
+                }
                 var vel = (targetPos - pos) / dt;
                 var dq = targetRot * Quaternion.Inverse(rot);
                 if (dq.W < 0) dq = -dq;
@@ -452,7 +514,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IDisposable, IBroadP
                 if (rb._movePosition != null || rb._moveRotation != null)
                 {
                     rb.transform.SetPositionAndRotation(b.Position, b.Orientation);
-                    rb._transformVersion = rb.transform.version;
+                    Shown(rb, resetInterpolation: true);
                     rb._movePosition = null;
                     rb._moveRotation = null;
                 }
@@ -460,10 +522,13 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IDisposable, IBroadP
                 if ((Vector3)b.AngularVelocity != Vector3.Zero) b.AngularVelocity = JVector.Zero;
                 continue;
             }
+            rb._prevPos = rb._currPos;
+            rb._prevRot = rb._currRot;
             if (!b.IsActive) continue;
-            var t = rb.transform;
-            t.SetPositionAndRotation(b.Position, b.Orientation);
-            rb._transformVersion = t.version;
+            rb._currPos = b.Position;
+            rb._currRot = b.Orientation;
+            rb.transform.SetPositionAndRotation(rb._currPos, rb._currRot);
+            Shown(rb, resetInterpolation: false);
         }
     }
 
@@ -536,7 +601,10 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IDisposable, IBroadP
         if (_materialsDone) return;
         _materialsDone = true;
         Scan(_world.RawData.ActiveContacts, 1);
-        float slide2 = staticFrictionSpeed * staticFrictionSpeed;
+        // A body resting on a slope picks up one step of gravity before friction takes it away again:
+        // that much tangential speed still counts as not sliding.
+        float slide = staticFrictionSpeed + ((Vector3)_world.Gravity).Length() * ts.StepDt;
+        float slide2 = slide * slide;
         var span = _world.RawData.ActiveContacts;
         for (int i = 0; i < span.Length; i++)
         {

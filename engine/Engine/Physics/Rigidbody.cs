@@ -29,6 +29,11 @@ public enum RigidbodyConstraints
     FreezeAll = FreezePosition | FreezeRotation,
 }
 
+/// <summary>Interpolate shows the body between its last two physics poses at render time, so it
+/// moves smoothly when frames and physics steps do not line up (60 fps with 50 steps a second);
+/// the picture lags the simulation by up to one step.</summary>
+public enum RigidbodyInterpolation { None = 0, Interpolate = 1 }
+
 /// <summary>Discrete tests overlaps once per step, so a fast body sinks into what it hits before it
 /// is pushed out (a fall lands a few centimetres deep). Continuous, the default, also sweeps the body
 /// along its motion and stops it at the surface: no sinking on landing, no passing through thin
@@ -48,6 +53,7 @@ public class Rigidbody : Behaviour
     [SerializeField] bool _isKinematic;
     [SerializeField] RigidbodyConstraints _constraints;
     [SerializeField] CollisionDetectionMode _collisionDetectionMode = CollisionDetectionMode.Continuous;
+    [SerializeField] RigidbodyInterpolation _interpolation;
 
     // Velocities kept while there is no simulated body (inactive object) and handed to it on creation.
     Vector3 _velocity, _angularVelocity;
@@ -65,6 +71,10 @@ public class Rigidbody : Behaviour
     internal float _dampingDt = -1f;
     internal float _bounce;
     internal bool _awakeAtStep;
+    // The pose last put on the transform (to tell our writes from the game's), and the poses of the
+    // last two steps for interpolation.
+    internal Vector3 _shownPos, _prevPos, _currPos;
+    internal Quaternion _shownRot = Quaternion.Identity, _prevRot = Quaternion.Identity, _currRot = Quaternion.Identity;
 
     public float mass
     {
@@ -118,6 +128,8 @@ public class Rigidbody : Behaviour
         set => _collisionDetectionMode = value;
     }
 
+    public RigidbodyInterpolation interpolation { get => _interpolation; set => _interpolation = value; }
+
     /// <summary>Linear velocity in units per second.</summary>
     public Vector3 velocity
     {
@@ -151,7 +163,9 @@ public class Rigidbody : Behaviour
         set
         {
             transform.position = value;
-            if (_body != null) { _body.Position = value; _transformVersion = transform.version; }
+            if (_body == null) return;
+            _body.Position = value;
+            _world!.Shown(this, resetInterpolation: true);
         }
     }
 
@@ -161,7 +175,9 @@ public class Rigidbody : Behaviour
         set
         {
             transform.rotation = value;
-            if (_body != null) { _body.Orientation = Quaternion.Normalize(value); _transformVersion = transform.version; }
+            if (_body == null) return;
+            _body.Orientation = Quaternion.Normalize(value);
+            _world!.Shown(this, resetInterpolation: true);
         }
     }
 
