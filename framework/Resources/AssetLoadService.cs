@@ -1,0 +1,81 @@
+using Engine;
+
+namespace OskaFramework;
+
+/// <summary>The outcome of one load by address: the asset and the handle that frees it, or a failure.</summary>
+public readonly record struct AssetLoadResult(object? asset, object? handle)
+{
+    public bool succeeded => asset != null;
+    public static AssetLoadResult Failed => default;
+}
+
+/// <summary>The platform's asset loading by address, as the resource store uses it: load (success or
+/// failure, never an exception) and release of the handle.</summary>
+public interface IAssetLoadService
+{
+    Task<AssetLoadResult> Load(string address);
+    void Release(object handle);
+}
+
+/// <summary>Loads through the engine's <see cref="Assets"/>. A catalogue address loads as its listed type;
+/// any other address by convention: an audio recipe (audio/&lt;address&gt;.json) as a clip, else a prefab
+/// of that name. The engine logs each failure; the store does not add its own message.</summary>
+public sealed class EngineAssetLoadService : IAssetLoadService
+{
+    public async Task<AssetLoadResult> Load(string address)
+    {
+        AssetHandle handle;
+        Task task;
+        try
+        {
+            (handle, task) = Start(address);
+        }
+        catch (ContentException e)
+        {
+            Log.Warning($"asset load failed: {e.Message.Split('\n')[0]}");
+            return AssetLoadResult.Failed;
+        }
+        try { await task; }
+        catch (Exception) when (handle.status == AssetStatus.Failed)
+        {
+            Assets.Release(handle);
+            return AssetLoadResult.Failed;
+        }
+        var asset = ResultOf(handle);
+        if (asset == null) { Assets.Release(handle); return AssetLoadResult.Failed; }
+        return new AssetLoadResult(asset, handle);
+    }
+
+    public void Release(object handle)
+    {
+        if (handle is AssetHandle h && h.isValid) Assets.Release(h);
+    }
+
+    static (AssetHandle, Task) Start(string address)
+    {
+        var loader = ContentLoader.current;
+        if (!Assets.InCatalog(address))
+        {
+            if (File.Exists(Path.Combine(loader.root, "audio", address + ".json")))
+            {
+                var clip = Assets.LoadAsync<AudioClip>(address);
+                return (clip, clip.Task);
+            }
+            if (loader.PrefabExists(address))
+            {
+                var prefab = Assets.LoadAsync<GameObject>(address);
+                return (prefab, prefab.Task);
+            }
+        }
+        var any = Assets.LoadAsync<object>(address);
+        return (any, any.Task);
+    }
+
+    static object? ResultOf(AssetHandle h) => h switch
+    {
+        AssetHandle<AudioClip> a => a.result,
+        AssetHandle<GameObject> g => g.result,
+        AssetHandle<object> o => o.result,
+        _ => null,
+    };
+}
