@@ -1,0 +1,218 @@
+using Engine;
+using OskaFramework;
+
+namespace Mirelo;
+
+/// <summary>What the settings need of a field scene's kit; the field scene kit implements it.</summary>
+public interface IFieldSettingsKit
+{
+    /// <summary>The field camera (its far clip plane follows "CAMERA_FAR").</summary>
+    Camera? mainCamera { get; }
+    /// <summary>Turns the camera's opaque and depth textures off (lowest graphics quality).</summary>
+    void DisableOpaqueTexture();
+    /// <summary>Puts the camera's opaque-texture option back to what the scene asked for.</summary>
+    void ResetOpaqueTexture();
+    /// <summary>The virtual pad's left pointer sensitivity and its stick slack.</summary>
+    void SetMoveStick(float leftSensitivity, float stickSlack);
+    /// <summary>The field camera control's sensitivity and axis inversion.</summary>
+    void SetCameraControl(float sensitivity, bool reverseHorizontal, bool reverseVertical);
+    /// <summary>The follow camera's damping rate of angle moves.</summary>
+    void SetAngleMoveAttenuation(float angleMoveAttenuation);
+}
+
+public enum PostProcessEffect { Bloom, DepthOfField }
+
+/// <summary>The post-processing volume as the settings see it, on the object tagged "PostProcess".
+/// The engine has no volume component yet; the effects owner implements this on it.</summary>
+public interface IPostProcessVolume
+{
+    /// <summary>False when the volume's profile has no such effect.</summary>
+    bool HasEffect(PostProcessEffect effect);
+    void SetEffectActive(PostProcessEffect effect, bool active);
+}
+
+/// <summary>The one place that knows what each setting means: fills the settings record with the master
+/// defaults on first start, reads and writes settings by key, and applies them to the engine, the audio
+/// players and a field scene's kit.
+/// <para>On desktop the DPI setting scales the render resolution of the 3D view
+/// (<see cref="QualitySettings.renderScale"/>) relative to the window's drawable size: the window keeps
+/// its size and the 2D UI stays sharp. On phones it switches the full-screen resolution.</para></summary>
+public sealed class GameSettingsService
+{
+    static readonly float[] s_dpiTable = [135f, 180f, 224f, 264f, 326f];
+    /// <summary>Screens at least this dense start with the half-DPI setting.</summary>
+    const float HighDensityDpi = 360f;
+
+    int _originalDisplayWidth;
+    int _originalDisplayHeight;
+    float _lastDpi;
+
+    readonly Func<IAudioPlayer?> _bgm;
+    readonly Func<IAudioPlayer?> _se;
+
+    /// <summary>The audio players default to the framework's (<c>Oska.bgm</c>, <c>Oska.se</c>).</summary>
+    public GameSettingsService(Func<IAudioPlayer?>? bgm = null, Func<IAudioPlayer?>? se = null)
+    {
+        _bgm = bgm ?? (() => Oska.bgm);
+        _se = se ?? (() => Oska.se);
+    }
+
+    static GameSettingsData data => Game.store.gameSettingsData;
+
+    /// <summary>Records the display's size in pixels (on desktop the window's drawable size).</summary>
+    public void Init()
+    {
+        _originalDisplayWidth = Screen.width;
+        _originalDisplayHeight = Screen.height;
+    }
+
+    /// <summary>On the first start only: master defaults, marked initialised, and the settings record saved.</summary>
+    public async Task InitUserDataIfNeeded()
+    {
+        if (data.isInitialized) return;
+        InitUserData();
+        data.isInitialized = true;
+        await Game.store.SaveAsync(data, false);
+    }
+
+    /// <summary>Every option to its master default (dense screens get half their DPI), zoom to 0.
+    /// Language and the initialised mark are kept. Also the settings screen's "default" button.</summary>
+    public void InitUserData()
+    {
+        foreach (var key in GameSettingsMasterKey.all)
+        {
+            var master = Game.master.gameSettings.GetByKey(key);
+            if (master == null) { Log.Warning($"settings option {key} is not in the settings table"); continue; }
+            SetUserData(key, master.defaultValue);
+        }
+        if (Screen.dpi >= HighDensityDpi) data.dpi = 5;
+        data.cameraZoomLevel = 0;
+    }
+
+    /// <summary>The stored value of a setting; 0 for a key that is none of the fifteen.</summary>
+    public int GetUserData(string key)
+    {
+        var d = data;
+        return key switch
+        {
+            GameSettingsMasterKey.GRAPHICS_QUALITY => d.graphicsQuality,
+            GameSettingsMasterKey.DPI => d.dpi,
+            GameSettingsMasterKey.FPS => d.fps,
+            GameSettingsMasterKey.CAMERA_FAR => d.cameraFar,
+            GameSettingsMasterKey.BLOOM => d.bloom,
+            GameSettingsMasterKey.DEPTH_OF_FIELD => d.depthOfField,
+            GameSettingsMasterKey.BGM_VOLUME => d.bgmVolume,
+            GameSettingsMasterKey.SE_VOLUME => d.seVolume,
+            GameSettingsMasterKey.CAMERA_SENSITIVITY => d.cameraSensitivity,
+            GameSettingsMasterKey.MOVE_SENSITIVITY => d.moveSensitivity,
+            GameSettingsMasterKey.INVERT_CAMERA_H => d.invertCameraH,
+            GameSettingsMasterKey.INVERT_CAMERA_V => d.invertCameraV,
+            GameSettingsMasterKey.ADDITIONAL_STAR => d.additionalStar,
+            GameSettingsMasterKey.ATTRACT_TOKEN => d.attractToken,
+            GameSettingsMasterKey.SPEED_BOOSTER => d.speedBooster,
+            _ => 0,
+        };
+    }
+
+    /// <summary>Stores a setting as given: no clamping, saving or applying. Unknown keys are ignored.</summary>
+    public void SetUserData(string key, int value)
+    {
+        var d = data;
+        switch (key)
+        {
+            case GameSettingsMasterKey.GRAPHICS_QUALITY: d.graphicsQuality = value; break;
+            case GameSettingsMasterKey.DPI: d.dpi = value; break;
+            case GameSettingsMasterKey.FPS: d.fps = value; break;
+            case GameSettingsMasterKey.CAMERA_FAR: d.cameraFar = value; break;
+            case GameSettingsMasterKey.BLOOM: d.bloom = value; break;
+            case GameSettingsMasterKey.DEPTH_OF_FIELD: d.depthOfField = value; break;
+            case GameSettingsMasterKey.BGM_VOLUME: d.bgmVolume = value; break;
+            case GameSettingsMasterKey.SE_VOLUME: d.seVolume = value; break;
+            case GameSettingsMasterKey.CAMERA_SENSITIVITY: d.cameraSensitivity = value; break;
+            case GameSettingsMasterKey.MOVE_SENSITIVITY: d.moveSensitivity = value; break;
+            case GameSettingsMasterKey.INVERT_CAMERA_H: d.invertCameraH = value; break;
+            case GameSettingsMasterKey.INVERT_CAMERA_V: d.invertCameraV = value; break;
+            case GameSettingsMasterKey.ADDITIONAL_STAR: d.additionalStar = value; break;
+            case GameSettingsMasterKey.ATTRACT_TOKEN: d.attractToken = value; break;
+            case GameSettingsMasterKey.SPEED_BOOSTER: d.speedBooster = value; break;
+        }
+    }
+
+    /// <summary>Graphics quality, frame rate, DPI, then volumes. At start-up and when the settings screen closes.</summary>
+    public void ApplyCoreSettings()
+    {
+        var d = data;
+        QualitySettings.SetQualityLevel(d.graphicsQuality, true);
+
+        QualitySettings.vSyncCount = 0;
+        int rate = FrameRate(d.fps);
+        Application.targetFrameRate = rate;
+        if (d.fps == 3) QualitySettings.vSyncCount = 1;
+        Time.fixedDeltaTime = 1f / rate;
+
+        UpdateDpi(TargetDpi(d.dpi));
+        ApplyAudioSettings();
+    }
+
+    public static int FrameRate(int fps) => fps switch { 0 => 20, 1 => 30, _ => 60 };
+
+    /// <summary>0–4 index 135, 180, 224, 264, 326; 5 is half the screen's DPI; anything else the screen's DPI.</summary>
+    public static float TargetDpi(int dpiSetting) =>
+        dpiSetting >= 0 && dpiSetting < s_dpiTable.Length ? s_dpiTable[dpiSetting]
+        : dpiSetting == 5 ? Screen.dpi * 0.5f
+        : Screen.dpi;
+
+    void UpdateDpi(float target)
+    {
+        // Changing the resolution is expensive and resets the swap chain: only when the target changes.
+        if (target == _lastDpi) return;
+        _lastDpi = target;
+        float ratio = Screen.dpi > 0 ? Math.Clamp(target / Screen.dpi, 0f, 1f) : 1f;
+        int width = (int)(ratio * _originalDisplayWidth);
+        int height = (int)(ratio * _originalDisplayHeight);
+        if (Application.isDesktop || Application.platform == RuntimePlatform.Headless)
+            QualitySettings.renderScale = ratio;
+        else
+            Screen.SetResolution(width, height, true);
+    }
+
+    /// <summary>BGM and SE user master volumes = (v / 10)^1.5. Also on every volume change in the settings screen.</summary>
+    public void ApplyAudioSettings()
+    {
+        var d = data;
+        var bgm = _bgm();
+        if (bgm != null) bgm.userMasterVolume = VolumeOf(d.bgmVolume);
+        var se = _se();
+        if (se != null) se.userMasterVolume = VolumeOf(d.seVolume);
+    }
+
+    public static float VolumeOf(int setting) => MathF.Pow(setting / 10f, 1.5f);
+
+    /// <summary>Far plane, opaque texture, bloom, depth of field, pad and camera. When a field scene is
+    /// set up and when the settings screen closes in one.</summary>
+    public void ApplyFieldSettings(IFieldSettingsKit kit)
+    {
+        var d = data;
+        var camera = kit.mainCamera;
+        if (camera != null) camera.farClipPlane = FarClipPlane(d.cameraFar);
+
+        if (d.graphicsQuality == 0) kit.DisableOpaqueTexture();
+        else kit.ResetOpaqueTexture();
+
+        var volume = GameObject.FindWithTag("PostProcess")?.GetComponent<IPostProcessVolume>();
+        if (volume != null)
+        {
+            if (volume.HasEffect(PostProcessEffect.Bloom)) volume.SetEffectActive(PostProcessEffect.Bloom, d.bloom == 1);
+            if (volume.HasEffect(PostProcessEffect.DepthOfField)) volume.SetEffectActive(PostProcessEffect.DepthOfField, d.depthOfField == 1);
+        }
+
+        float f = (d.moveSensitivity + 3) / 13f;
+        kit.SetMoveStick(f * 28f, (1f - f) * 0.16f + 0.06f);
+        float s = d.cameraSensitivity / 10f;
+        kit.SetCameraControl(s * 1.25f + 0.375f, d.invertCameraH == 1, d.invertCameraV == 1);
+        kit.SetAngleMoveAttenuation(s * 9f + 8f);
+    }
+
+    /// <summary>(2v + 2)(v + 2) + 24: 0 → 28, 1 → 36, 2 → 48, 3 → 64, 4 → 84, 5 → 108.</summary>
+    public static float FarClipPlane(int cameraFar) => (2 * cameraFar + 2) * (cameraFar + 2) + 24;
+}
