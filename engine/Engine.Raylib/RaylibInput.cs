@@ -75,8 +75,8 @@ sealed class RaylibInput
         {
             foreach (var (p, ours) in s_buttons) n.pad[(int)ours] = RL.IsGamepadButtonDown(pad, p);
             // raylib's stick Y grows downwards; ours grows upwards.
-            n.leftStick = ApplyDeadZone(new Vector2(RL.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), -RL.GetGamepadAxisMovement(pad, GamepadAxis.LeftY)), deadZone);
-            n.rightStick = ApplyDeadZone(new Vector2(RL.GetGamepadAxisMovement(pad, GamepadAxis.RightX), -RL.GetGamepadAxisMovement(pad, GamepadAxis.RightY)), deadZone);
+            n.leftStick = StickDeadZone.Apply(new Vector2(RL.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), -RL.GetGamepadAxisMovement(pad, GamepadAxis.LeftY)), deadZone);
+            n.rightStick = StickDeadZone.Apply(new Vector2(RL.GetGamepadAxisMovement(pad, GamepadAxis.RightX), -RL.GetGamepadAxisMovement(pad, GamepadAxis.RightY)), deadZone);
         }
 
         _typed.Clear();
@@ -85,8 +85,14 @@ sealed class RaylibInput
         input.typed = _typed.ToString();
     }
 
-    /// <summary>Radial dead zone with the remaining range rescaled, so small drift reads as zero and the edge still reads as one.</summary>
-    public static Vector2 ApplyDeadZone(Vector2 v, float deadZone)
+}
+
+/// <summary>Radial dead zone for analogue sticks.</summary>
+public static class StickDeadZone
+{
+    /// <summary>Zero inside <paramref name="deadZone"/>; outside, the rest of the range is rescaled so
+    /// the edge still reads as one and the direction is kept.</summary>
+    public static Vector2 Apply(Vector2 v, float deadZone)
     {
         float len = v.Length();
         if (len <= deadZone) return Vector2.Zero;

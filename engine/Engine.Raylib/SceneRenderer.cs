@@ -178,9 +178,32 @@ sealed unsafe class SceneRenderer : IDisposable
             var c = new Vector4(colour.r, colour.g, colour.b, colour.a);
             Rlgl.SetUniform(colLoc, &c, (int)ShaderUniformDataType.Vec4, 1);
         }
+        if (mat != null) SetMaterialUniforms(p, mat, r.hasPropertyBlock ? r.propertyBlock : null);
         if (!Rlgl.EnableVertexArray(gpu.VaoId)) return;
         if (gpu.Indices != null) Rlgl.DrawVertexArrayElements(0, gpu.TriangleCount * 3, null);
         else Rlgl.DrawVertexArray(0, gpu.VertexCount);
+    }
+
+    /// <summary>Material floats and colours reach uniforms of the same name (property blocks win),
+    /// so shaders beyond Lit can take their own parameters.</summary>
+    static void SetMaterialUniforms(ShaderProgram p, Material mat, MaterialPropertyBlock? block)
+    {
+        foreach (var (name, v) in mat.floats)
+        {
+            int loc = p.Location(name);
+            if (loc < 0) continue;
+            float f = block != null && block.floats.TryGetValue(name, out var bf) ? bf : v;
+            Rlgl.SetUniform(loc, &f, (int)ShaderUniformDataType.Float, 1);
+        }
+        foreach (var (name, c0) in mat.colors)
+        {
+            if (name == "_BaseColor") continue; // drawn as colDiffuse
+            int loc = p.Location(name);
+            if (loc < 0) continue;
+            var c = block != null && block.colors.TryGetValue(name, out var bc) ? bc : c0;
+            var v4 = new Vector4(c.r, c.g, c.b, c.a);
+            Rlgl.SetUniform(loc, &v4, (int)ShaderUniformDataType.Vec4, 1);
+        }
     }
 
     void SetFrameUniforms(ShaderProgram p, Vector3 camPos)

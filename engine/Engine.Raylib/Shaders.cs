@@ -17,6 +17,14 @@ sealed class ShaderProgram
     public int lightDir = -1, lightColor = -1, ambientColor = -1, viewPos = -1, fogColor = -1, fogRange = -1, fogEnabled = -1,
         unlitLoc = -1, flatShading = -1, time = -1;
     public Shader shader => material.Shader;
+    readonly Dictionary<string, int> _locs = new();
+
+    /// <summary>Location of a material property's uniform (same name), -1 when the shader has none.</summary>
+    public int Location(string property)
+    {
+        if (!_locs.TryGetValue(property, out int loc)) _locs[property] = loc = isDefault ? -1 : RL.GetShaderLocation(shader, property);
+        return loc;
+    }
 }
 
 /// <summary>Shaders by material shader name, loaded from content/shaders/&lt;name&gt;.vs/.fs on first use.
