@@ -233,7 +233,12 @@ public class DataContentCheckTests : IDisposable
                 }
             }
         }
-        Assert.True(_master.gameSettings.GetByKey(GameSettingsMasterKey.BGM_VOLUME) is { isSlider: true, minValue: 0, maxValue: 10 });
+        // The ranges the settings service gives a meaning to.
+        Assert.Equal(QualitySettings.names.Length - 1, _master.gameSettings.GetByKey(GameSettingsMasterKey.GRAPHICS_QUALITY)!.maxValue);
+        Assert.Equal(6, _master.gameSettings.GetByKey(GameSettingsMasterKey.DPI)!.maxValue);
+        Assert.Equal(3, _master.gameSettings.GetByKey(GameSettingsMasterKey.FPS)!.maxValue);
+        foreach (var key in new[] { GameSettingsMasterKey.BGM_VOLUME, GameSettingsMasterKey.SE_VOLUME, GameSettingsMasterKey.CAMERA_SENSITIVITY, GameSettingsMasterKey.MOVE_SENSITIVITY })
+            Assert.True(_master.gameSettings.GetByKey(key) is { isSlider: true, minValue: 0, maxValue: 10 }, key + " is a 0–10 slider");
     }
 
     [Fact]
