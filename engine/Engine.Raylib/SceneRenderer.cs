@@ -166,9 +166,10 @@ sealed unsafe class SceneRenderer : IDisposable
         int modelLoc = locs[(int)ShaderLocationIndex.MatrixModel];
         if (modelLoc >= 0) Rlgl.SetUniformMatrix(modelLoc, ToRl(model));
         int normalLoc = locs[(int)ShaderLocationIndex.MatrixNormal];
-        if (normalLoc >= 0)
+        if (normalLoc >= 0 && flat == 0f)
         {
-            // The inverse transpose, already transposed by raylib's layout.
+            // Only smooth shading reads vertex normals; flat shading takes the face's own.
+            // The inverse transpose: System.Numerics' inverse is it, in raylib's layout.
             Matrix4x4.Invert(model, out var inv);
             Rlgl.SetUniformMatrix(normalLoc, inv);
         }
