@@ -1,4 +1,5 @@
 using Engine;
+using Engine.UI;
 
 namespace OskaFramework.Production;
 
@@ -13,6 +14,7 @@ public sealed class ResourceStore : IResourceStore
     readonly EngineObjectStore _gameObjs = new();
     readonly DataAssetStore _scriptableObjs = new();
     readonly AudioClipStore _audios = new();
+    readonly SpriteAtlasStore _sprites = new();
     readonly IAssetLoadService _service;
     bool _isLoading;
     int _loadRetryCount;
@@ -48,6 +50,8 @@ public sealed class ResourceStore : IResourceStore
     public GameObject? GetGameObj(string assetAddress) => _gameObjs.Get(assetAddress);
     public T? GetObj<T>(string assetAddress) where T : class => _scriptableObjs.Get(assetAddress) as T;
     public AudioClip? GetAudio(string assetAddress) => _audios.Get(assetAddress);
+    public SpriteAtlas? GetSpriteAtlas(string assetAddress) => _sprites.Get(assetAddress);
+    public Sprite? GetSprite(string spriteName) => _sprites.GetSprite(spriteName);
 
     public async Task<AudioClip?> GetAudioOndemand(string assetAddress)
     {
@@ -98,8 +102,14 @@ public sealed class ResourceStore : IResourceStore
             if (result.handle != null && result.handle != entry.handle) _service.Release(result.handle);
             return;
         }
+        try { OnLoadResource(address, result.asset!); }
+        catch
+        {
+            // A sprite name clash: the atlas stays unloaded and its handle goes back.
+            if (result.handle != null) _service.Release(result.handle);
+            throw;
+        }
         _registry.MarkLoaded(address, result.asset!, result.handle);
-        OnLoadResource(address, result.asset!);
     }
 
     void OnLoadResource(string address, object asset)
@@ -108,6 +118,7 @@ public sealed class ResourceStore : IResourceStore
         {
             case GameObject go: _gameObjs.OnLoad(address, go); break;
             case AudioClip clip: _audios.OnLoad(address, clip); break;
+            case SpriteAtlas atlas: _sprites.OnLoad(address, atlas); break;
             default: _scriptableObjs.OnLoad(address, asset); break;
         }
     }
@@ -128,6 +139,7 @@ public sealed class ResourceStore : IResourceStore
         {
             if (typeof(GameObject).IsAssignableFrom(type)) _gameObjs.OnUnload(address);
             else if (typeof(AudioClip).IsAssignableFrom(type)) _audios.OnUnload(address);
+            else if (typeof(SpriteAtlas).IsAssignableFrom(type)) _sprites.OnUnload(address);
             else _scriptableObjs.OnUnload(address);
         }
         _registry.UnmarkLoaded(address);

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.UI;
 
 namespace OskaFramework.Production;
 
@@ -10,7 +11,37 @@ public interface IFadePanel
     bool visible { get; set; }
 }
 
-/// <summary>A panel that only keeps its state: headless runs, and hosts without a UI.</summary>
+/// <summary>"FadeCanvas": a screen-space canvas on top of every other (sorting order
+/// <see cref="ScreenFader.PanelSortOrder"/>) whose raycaster makes the shown panel swallow touches, with
+/// the full-screen black image "Panel". It survives scene loads; hidden, the canvas object is inactive.</summary>
+public sealed class UiFadePanel : IFadePanel
+{
+    readonly GameObject _canvasObj;
+    readonly Image _panelImage;
+
+    public UiFadePanel()
+    {
+        _canvasObj = new GameObject("FadeCanvas");
+        EngineObject.DontDestroyOnLoad(_canvasObj);
+        var canvas = _canvasObj.AddComponent<Canvas>();
+        canvas.renderMode = RenderMode.ScreenSpaceOverlay;
+        canvas.sortingOrder = ScreenFader.PanelSortOrder;
+        _canvasObj.AddComponent<CanvasScaler>();
+        _canvasObj.AddComponent<GraphicRaycaster>();
+        var panel = new GameObject("Panel");
+        panel.transform.SetParent(_canvasObj.transform, false);
+        RectTransform.Of(panel).Stretch();
+        _panelImage = panel.AddComponent<Image>();
+        _panelImage.color = Color.black;
+    }
+
+    public GameObject canvasObject => _canvasObj;
+    public Image image => _panelImage;
+    public Color color { get => _panelImage.color; set => _panelImage.color = value; }
+    public bool visible { get => _canvasObj.activeSelf; set => _canvasObj.SetActive(value); }
+}
+
+/// <summary>A panel that only keeps its state, for hosts that draw no UI.</summary>
 public sealed class HeadlessFadePanel : IFadePanel
 {
     public Color color { get; set; } = Color.black;
@@ -24,7 +55,7 @@ public sealed class ScreenFader : Behaviour
     public const int PanelSortOrder = 999;
     const float MaxFadeStep = 0.033333335f;
 
-    /// <summary>Makes the panel; the UI layer sets this to build its top canvas. Default: <see cref="HeadlessFadePanel"/>.</summary>
+    /// <summary>Makes the panel. Default: a <see cref="UiFadePanel"/>.</summary>
     public static Func<ScreenFader, IFadePanel>? panelFactory { get; set; }
 
     IFadePanel? _panelImage;
@@ -41,7 +72,7 @@ public sealed class ScreenFader : Behaviour
 
     void MakeUIPanel()
     {
-        _panelImage = panelFactory?.Invoke(this) ?? new HeadlessFadePanel();
+        _panelImage = panelFactory?.Invoke(this) ?? new UiFadePanel();
         _panelImage.color = Color.black;
     }
 

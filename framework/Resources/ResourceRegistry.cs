@@ -116,3 +116,40 @@ public sealed class EngineObjectStore : ResourceSubStore<Engine.GameObject>;
 public sealed class DataAssetStore : ResourceSubStore<object>;
 
 public sealed class AudioClipStore : ResourceSubStore<Engine.AudioClip>;
+
+/// <summary>Sprite atlases by address, and every sprite of the loaded atlases by its plain name.
+/// Sprite names are unique over the atlases loaded at the same time.</summary>
+public sealed class SpriteAtlasStore : ResourceSubStore<Engine.UI.SpriteAtlas>
+{
+    const string CopySuffix = "(Clone)";
+    readonly Dictionary<string, Engine.UI.Sprite> _sprites = new(StringComparer.Ordinal);
+
+    public int spriteCount => _sprites.Count;
+
+    public Engine.UI.Sprite? GetSprite(string spriteName) => _sprites.GetValueOrDefault(spriteName);
+
+    public override void OnLoad(string address, Engine.UI.SpriteAtlas resource)
+    {
+        if (Contains(address)) return;
+        var copies = new Engine.UI.Sprite[resource.spriteCount];
+        resource.GetSprites(copies);
+        // Check first, so a clash leaves neither the atlas nor a part of its sprites behind.
+        foreach (var s in copies)
+            if (_sprites.ContainsKey(PlainName(s.name)))
+                throw new InvalidOperationException($"[SpriteAtlasStore] sprite '{PlainName(s.name)}' of atlas '{address}' is already loaded from another atlas");
+        base.OnLoad(address, resource);
+        foreach (var s in copies) _sprites.Add(PlainName(s.name), s);
+    }
+
+    public override void OnUnload(string address)
+    {
+        var atlas = Get(address);
+        if (atlas == null) return;
+        foreach (var s in atlas.sprites) _sprites.Remove(PlainName(s.name));
+        base.OnUnload(address);
+    }
+
+    /// <summary>Copies handed out by an atlas end in "(Clone)"; plainly named sprites keep their name.</summary>
+    public static string PlainName(string name) =>
+        name.EndsWith(CopySuffix, StringComparison.Ordinal) ? name[..^CopySuffix.Length] : name;
+}

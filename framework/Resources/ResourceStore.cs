@@ -20,6 +20,9 @@ public interface IResourceStore
     GameObject? GetGameObj(string assetAddress);
     T? GetObj<T>(string assetAddress) where T : class;
     AudioClip? GetAudio(string assetAddress);
+    Engine.UI.SpriteAtlas? GetSpriteAtlas(string assetAddress);
+    /// <summary>The sprite of that plain name from any loaded atlas, or null.</summary>
+    Engine.UI.Sprite? GetSprite(string spriteName);
     /// <summary>The cached clip, or loads it with a global reference first (null when that load fails).</summary>
     Task<AudioClip?> GetAudioOndemand(string assetAddress);
     /// <summary>Loads every referenced address that is not loaded, all at once, retrying what is still missing.</summary>

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.UI;
 
 namespace OskaFramework;
 
@@ -17,16 +18,11 @@ public interface IOskaTween
     /// <paramref name="autoCancelOnSceneChange"/> it ends in cancellation when the scene is left.
     /// A tween dropped by a scene change never completes.</summary>
     Task Async(bool autoCancelOnSceneChange = true);
-    /// <summary>Tweens the alpha of <paramref name="graphic"/>'s colour.</summary>
-    IOskaTween SetAlpha(IAlphaTarget graphic);
-}
-
-/// <summary>Anything a tween can fade: a UI graphic's colour alpha or a canvas group's alpha.
-/// Destroyed targets are skipped.</summary>
-public interface IAlphaTarget
-{
-    float alpha { get; set; }
-    bool isAlive { get; }
+    /// <summary>Like <see cref="OnUpdate"/>, writing each value into the alpha of the graphic's colour
+    /// (red, green and blue stay); nothing once the graphic is destroyed.</summary>
+    IOskaTween SetAlpha(Graphic graphic);
+    /// <summary>The same on the group's alpha.</summary>
+    IOskaTween SetAlpha(CanvasGroup group);
 }
 
 public sealed class OskaTween : IOskaTween
@@ -64,7 +60,8 @@ public sealed class OskaTween : IOskaTween
 
     public IOskaTween Delay(float delaySec) { _delayTime = delaySec; return this; }
 
-    public IOskaTween SetAlpha(IAlphaTarget graphic) => OnUpdate(v => { if (graphic.isAlive) graphic.alpha = v; });
+    public IOskaTween SetAlpha(Graphic graphic) => OnUpdate(v => { if (graphic) graphic.alpha = v; });
+    public IOskaTween SetAlpha(CanvasGroup group) => OnUpdate(v => { if (group) group.alpha = v; });
 
     public Task Async(bool autoCancelOnSceneChange = true)
     {
