@@ -151,8 +151,23 @@ public static class ShowcaseScene
 
     static void Water()
     {
-        var go = Solid("Pond", PrimitiveType.Plane, Color.Html("#6FB8DC").WithAlpha(0.85f), new Vector3(-9f, WaterLevel, 7f), new Vector3(13f, 1, 13f));
-        go.AddComponent<Bob>().Set(0.04f, 0.6f, 0f);
+        // A fine grid so the water shader's waves have vertices to move.
+        var b = new MeshBuilder();
+        const int n = 22; const float size = 14f, step = size / n;
+        for (int j = 0; j < n; j++)
+            for (int i = 0; i < n; i++)
+            {
+                float x0 = -size / 2 + i * step, z0 = -size / 2 + j * step;
+                // Round, so no corner pokes out past the shore.
+                float cx = x0 + step / 2, cz = z0 + step / 2;
+                if (cx * cx + cz * cz > 6.4f * 6.4f) continue;
+                b.Quad(new Vector3(x0, 0, z0), new Vector3(x0, 0, z0 + step), new Vector3(x0 + step, 0, z0 + step), new Vector3(x0 + step, 0, z0));
+            }
+        var go = new GameObject("Pond");
+        go.transform.position = new Vector3(-9f, WaterLevel, 7f);
+        var r = go.AddComponent<MeshRenderer>();
+        r.mesh = b.ToMesh("Pond");
+        r.sharedMaterial = new Material("Water") { name = "Pond", transparent = true, color = Color.Html("#6FB8DC").WithAlpha(0.86f) };
     }
 
     static void Cottage(Vector3 at, float yaw)

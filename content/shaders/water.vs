@@ -1,0 +1,30 @@
+#version 330
+// Water: the surface rolls with a few crossing sine waves, phased by world position.
+in vec3 vertexPosition;
+in vec3 vertexNormal;
+in vec4 vertexColor;
+
+uniform mat4 mvp;
+uniform mat4 matModel;
+uniform float time;
+uniform float _WaveHeight;      // world units; 0 means the default
+uniform float _WaveScale;       // waves per unit; 0 means the default
+
+out vec3 fragPosition;
+out vec3 fragNormal;
+out vec4 fragColor;
+
+void main()
+{
+    float amp = _WaveHeight > 0.0 ? _WaveHeight : 0.07;
+    float k = _WaveScale > 0.0 ? _WaveScale : 0.9;
+    vec3 w = vec3(matModel * vec4(vertexPosition, 1.0));
+    float h = 0.6 * sin(w.x * k + time * 1.3)
+            + 0.4 * sin(w.z * k * 1.3 - time * 1.1)
+            + 0.3 * sin((w.x + w.z) * k * 0.7 + time * 0.8);
+    vec3 p = vertexPosition + vec3(0.0, h * amp, 0.0);
+    fragPosition = vec3(matModel * vec4(p, 1.0));
+    fragNormal = vec3(0.0, 1.0, 0.0);
+    fragColor = vertexColor;
+    gl_Position = mvp * vec4(p, 1.0);
+}
