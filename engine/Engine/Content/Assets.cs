@@ -173,10 +173,11 @@ public static class Assets
 
     static Assets() => RegisterBuiltInLoaders();
 
-    /// <summary>The engine's own asset types: audio clips synthesised from recipes in audio/.</summary>
+    /// <summary>The engine's own asset types: audio clips synthesised from recipes in audio/, animator controllers in anims/.</summary>
     public static void RegisterBuiltInLoaders()
     {
         RegisterLoader(AudioRecipes.LoadClip, folder: "audio");
+        RegisterLoader(AnimationFiles.LoadController, folder: "anims");
     }
 
     /// <summary>Whether file reads run on the thread pool; null (default) means "unless headless".</summary>
