@@ -77,6 +77,25 @@ public class ContentGeometryTests
         Assert.Same(mesh.triangles, ground.GetComponent<MeshCollider>()!.triangles);
     }
 
+    [Fact]
+    public void A_shader_key_gives_the_geometry_a_material_of_that_shader()
+    {
+        using var c = new TempContent();
+        c.Scene("S", """
+            {'plane': {'name': 'Pool', 'size': [4, 4], 'color': '#6FB8DC', 'shader': 'Water', 'solid': false}},
+            {'terrain': {'name': 'Sea', 'heights': ['0 0', '0 0'], 'color': '#5AA8D0', 'shader': 'Water'}},
+            {'box': {'name': 'Plain'}}
+            """);
+        c.Load("S");
+        var pool = c.Root("Pool").GetComponent<MeshRenderer>()!;
+        Assert.Equal(("Water", Color.Html("#6FB8DC")), (pool.sharedMaterial!.shader, pool.sharedMaterial.color));
+        var sea = c.Root("Sea").GetComponent<MeshRenderer>()!;
+        // Terrain cells carry their colours in the mesh; the material only picks the shader.
+        Assert.Equal(("Water", Color.white), (sea.sharedMaterial!.shader, sea.sharedMaterial.color));
+        Assert.Equal(Color.Html("#5AA8D0"), sea.mesh!.colors![0]);
+        Assert.Equal("Lit", c.Root("Plain").GetComponent<MeshRenderer>()!.sharedMaterial!.shader);
+    }
+
     [Theory]
     [InlineData("{'box': {'sise': [1, 1, 1]}}", "Box: box.sise: unknown key (did you mean 'size'?)")]
     [InlineData("{'box': {'color': 'blue'}}", "Box: box.color: 'blue' is not a colour")]

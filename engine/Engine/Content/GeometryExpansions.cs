@@ -21,6 +21,8 @@ public sealed class PrimitiveSpec
     public bool solid = true;
     /// <summary>False for geometry that moves (static geometry may be merged at scene load).</summary>
     public bool isStatic = true;
+    /// <summary>Shader of the material ("Water" ...); null for the default lit one.</summary>
+    public string? shader;
 }
 
 /// <summary>A height-map terrain as written in a file, already parsed into a vertex grid.</summary>
@@ -38,6 +40,8 @@ public sealed class TerrainSpec
     /// <summary>Surface of each cell, or null entries where none was given.</summary>
     public string?[] cellSurfaces = Array.Empty<string?>();
     public bool solid = true;
+    /// <summary>Shader of the material ("Water" ...); null for the default lit one. Cells keep their colours.</summary>
+    public string? shader;
 }
 
 /// <summary>Adds components to the object a geometry entry expands into, by type name and field values,
@@ -132,7 +136,9 @@ public static class GeometryExpansions
 
     static void DefaultPrimitive(PrimitiveSpec s, GeometryBuilder b, string primitive, string collider)
     {
-        b.Add("MeshRenderer", ("primitive", primitive), ("color", s.color), ("isStatic", s.isStatic));
+        if (s.shader != null)
+            b.Add("MeshRenderer", ("primitive", primitive), ("color", s.color), ("isStatic", s.isStatic), ("sharedMaterial", Material.SharedLit(s.color, s.shader)));
+        else b.Add("MeshRenderer", ("primitive", primitive), ("color", s.color), ("isStatic", s.isStatic));
         // Colliders take the transform's scale, so the unit shapes match the drawn primitive.
         if (s.solid)
         {
@@ -151,7 +157,9 @@ public static class GeometryExpansions
         b.Add(nameof(HeightGrid), ("columns", s.columns), ("rows", s.rows), ("cellSize", s.cell), ("heights", s.heights),
             ("cellSurfaces", s.cellSurfaces));
         var mesh = HeightGrid.BuildMesh(s.columns, s.rows, s.cell, s.heights, s.cellColors);
-        b.Add("MeshRenderer", ("mesh", mesh), ("color", Color.white), ("isStatic", true));
+        if (s.shader != null)
+            b.Add("MeshRenderer", ("mesh", mesh), ("color", Color.white), ("isStatic", true), ("sharedMaterial", Material.SharedLit(Color.white, s.shader)));
+        else b.Add("MeshRenderer", ("mesh", mesh), ("color", Color.white), ("isStatic", true));
         if (s.solid) b.Add("MeshCollider", ("vertices", mesh.vertices), ("triangles", mesh.triangles));
     }
 
@@ -160,9 +168,9 @@ public static class GeometryExpansions
     internal static bool IsGeometryKey(string key) => key == "terrain" || primitives.ContainsKey(key);
 
     static readonly HashSet<string> s_primitiveKeys = new(StringComparer.Ordinal)
-        { "at", "size", "rot", "color", "surface", "solid", "static", "name", "tag", "layer", "active", "components", "children" };
+        { "at", "size", "rot", "color", "surface", "solid", "static", "shader", "name", "tag", "layer", "active", "components", "children" };
     static readonly HashSet<string> s_terrainKeys = new(StringComparer.Ordinal)
-        { "origin", "cell", "heights", "heightScale", "color", "surface", "paint", "legend", "solid", "name", "tag", "layer", "active", "components", "children" };
+        { "origin", "cell", "heights", "heightScale", "color", "surface", "paint", "legend", "solid", "shader", "name", "tag", "layer", "active", "components", "children" };
 
     static string Capitalised(string kind) => kind.Length == 0 ? kind : char.ToUpperInvariant(kind[0]) + kind[1..];
 
@@ -200,6 +208,7 @@ public static class GeometryExpansions
                     case "surface": spec.surface = (string?)ValueReader.Read(p.Value, typeof(string), null, null); break;
                     case "solid": spec.solid = (bool)ValueReader.Read(p.Value, typeof(bool), null, null)!; break;
                     case "static": spec.isStatic = (bool)ValueReader.Read(p.Value, typeof(bool), null, null)!; break;
+                    case "shader": spec.shader = (string?)ValueReader.Read(p.Value, typeof(string), null, null); break;
                     case "name": break;
                     case "tag": case "layer": case "active": case "components": case "children": later.Add(p); break;
                     default:
@@ -265,6 +274,7 @@ public static class GeometryExpansions
                         }
                         break;
                     case "solid": spec.solid = (bool)ValueReader.Read(p.Value, typeof(bool), null, null)!; break;
+                    case "shader": spec.shader = (string?)ValueReader.Read(p.Value, typeof(string), null, null); break;
                     case "name": break;
                     case "tag": case "layer": case "active": case "components": case "children": later.Add(p); break;
                     default:
