@@ -84,16 +84,19 @@ public class PhysicsQueryTests
         Assert.False(Physics.Linecast(new Vector3(0, 0, 4), new Vector3(0, 0, 5.4f)));
     }
 
-    [Fact]
-    public void MeshTrianglesAreHitFromTheFrontOnly()
+    [Theory]
+    [InlineData(2f, 1f)]
+    [InlineData(0f, 0f)]      // on the seam between the two triangles
+    [InlineData(-30f, -30f)]  // on a corner
+    public void MeshTrianglesAreHitFromTheFrontOnly(float x, float z)
     {
         NewWorld();
         MeshGround();
-        Assert.True(Physics.Raycast(new Vector3(2, 5, 1), -Vector3.UnitY, out var info));
+        Assert.True(Physics.Raycast(new Vector3(x, 5, z), -Vector3.UnitY, out var info));
         Assert.Equal(5f, info.distance, 3);
         Assert.Equal(Vector3.UnitY, info.normal);
         Assert.InRange(info.triangleIndex, 0, 1);
-        Assert.False(Physics.Raycast(new Vector3(2, -5, 1), Vector3.UnitY));
+        Assert.False(Physics.Raycast(new Vector3(x, -5, z), Vector3.UnitY));
     }
 
     [Theory]

@@ -144,7 +144,37 @@ internal interface IColliderShape
 internal sealed class ColliderBoxShape(Vector3 size, Collider c) : BoxShape(size), IColliderShape { public Collider collider { get; } = c; }
 internal sealed class ColliderSphereShape(float radius, Collider c) : SphereShape(radius), IColliderShape { public Collider collider { get; } = c; }
 internal sealed class ColliderCapsuleShape(float radius, float length, Collider c) : CapsuleShape(radius, length), IColliderShape { public Collider collider { get; } = c; }
-internal sealed class ColliderTriangleShape(TriangleMesh mesh, int index, Collider c) : TriangleShape(mesh, index), IColliderShape { public Collider collider { get; } = c; }
+internal sealed class ColliderTriangleShape(TriangleMesh mesh, int index, Collider c) : TriangleShape(mesh, index), IColliderShape
+{
+    public Collider collider { get; } = c;
+
+    /// <summary>Front faces only, like the contacts, but edges and corners count as inside: a ray
+    /// straight down a seam between two triangles (a character standing on a grid line) must not
+    /// slip through both.</summary>
+    public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
+    {
+        normal = JVector.Zero;
+        lambda = 0f;
+        ref readonly var tri = ref Mesh.Indices[Index];
+        var verts = Mesh.Vertices;
+        Vector3 a = verts[tri.IndexA], b = verts[tri.IndexB], c = verts[tri.IndexC];
+        Vector3 o = origin, d = direction;
+        var n = Vector3.Cross(b - a, c - a);
+        float denom = Vector3.Dot(n, d);
+        if (denom >= 0f) return false;
+        float t = Vector3.Dot(n, a - o) / denom;
+        if (t < 0f) return false;
+        var p = o + d * t;
+        float nn = n.LengthSquared();
+        float eps = -1e-5f * nn;
+        if (Vector3.Dot(Vector3.Cross(b - a, p - a), n) < eps) return false;
+        if (Vector3.Dot(Vector3.Cross(c - b, p - b), n) < eps) return false;
+        if (Vector3.Dot(Vector3.Cross(a - c, p - c), n) < eps) return false;
+        lambda = t;
+        normal = n / MathF.Sqrt(nn);
+        return true;
+    }
+}
 
 internal sealed class ColliderTransformedShape : TransformedShape, IColliderShape
 {
