@@ -9,13 +9,14 @@ namespace Engine.Tests;
 public class PhysicsCharacterTests
 {
     [Theory]
-    [InlineData(35f)]
-    [InlineData(20f)]
-    public void WalksUpASlopeOntoTheTop(float degrees)
+    [InlineData(35f, false)]
+    [InlineData(20f, false)]
+    [InlineData(35f, true)]
+    public void WalksUpASlopeOntoTheTop(float degrees, bool renderWedge)
     {
         NewWorld();
         Ground();
-        var (_, height) = Slope(startZ: 2f, length: 6f, degrees);
+        var (_, height) = Slope(startZ: 2f, length: 6f, degrees, renderWedge: renderWedge);
         var walker = Character(new Vector3(0, 0, -2));
         RunSeconds(0.3f);
         walker.direction = Vector3.UnitZ;

@@ -46,14 +46,25 @@ internal static class PhysicsTestKit
 
     /// <summary>A ramp rising along +Z from z = <paramref name="startZ"/> at <paramref name="degrees"/>,
     /// <paramref name="length"/> long (horizontally), with a flat top of the same height beyond it.</summary>
-    public static (GameObject ramp, float height) Slope(float startZ, float length, float degrees, float width = 6f)
+    /// <summary>With <paramref name="renderWedge"/> the ramp is the renderer's unit wedge (faces split,
+    /// as content builds it) scaled by its transform.</summary>
+    public static (GameObject ramp, float height) Slope(float startZ, float length, float degrees, float width = 6f, bool renderWedge = false)
     {
         float height = length * MathF.Tan(degrees * MathX.Deg2Rad);
         var go = new GameObject("Slope");
         go.transform.position = new Vector3(0, height / 2f, startZ + length / 2f);
         var mc = go.AddComponent<MeshCollider>();
-        var (v, t) = MeshCollider.Wedge(new Vector3(width, height, length));
-        mc.SetTriangles(v, t);
+        if (renderWedge)
+        {
+            var mesh = Mesh.Primitive(PrimitiveType.Wedge);
+            go.transform.localScale = new Vector3(width, height, length);
+            mc.SetTriangles(mesh.vertices, mesh.triangles);
+        }
+        else
+        {
+            var (v, t) = MeshCollider.Wedge(new Vector3(width, height, length));
+            mc.SetTriangles(v, t);
+        }
         Box("Top", new Vector3(0, height / 2f, startZ + length + 5f), new Vector3(width, height, 10f));
         return (go, height);
     }
