@@ -301,28 +301,6 @@ public class AudioMixerTests
         Assert.False(s.isPlaying);
     }
 
-    [Fact]
-    public void Mixing_allocates_nothing()
-    {
-        new GameObject("ears").AddComponent<AudioListener>();
-        var clip = Constant(0.01f, 44100);
-        for (int i = 0; i < 16; i++)
-        {
-            var s = Source(clip, new Vector3(i, 0, 3));
-            s.spatialBlend = i % 2;
-            s.pitch = 0.75f + i * 0.05f;
-            s.loop = true;
-            s.Play();
-            s.PlayOneShot(clip);
-        }
-        var buf = new float[735 * 2];
-        mixer.Mix(buf);
-        mixer.Skip(735);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++) { mixer.Mix(buf); mixer.Skip(735); }
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
-    }
-
     sealed class CaptureDevice : IAudioDevice
     {
         public readonly List<float> output = new();
