@@ -4,8 +4,8 @@ in vec3 vertexPosition;
 in vec3 vertexNormal;
 in vec4 vertexColor;
 
-uniform mat4 mvp;
 uniform mat4 matModel;
+uniform mat4 viewProjection;
 uniform float time;
 uniform float _WaveHeight;      // world units; 0 means the default
 uniform float _WaveScale;       // waves per unit; 0 means the default
@@ -23,8 +23,9 @@ void main()
             + 0.4 * sin(w.z * k * 1.3 - time * 1.1)
             + 0.3 * sin((w.x + w.z) * k * 0.7 + time * 0.8);
     vec3 p = vertexPosition + vec3(0.0, h * amp, 0.0);
-    fragPosition = vec3(matModel * vec4(p, 1.0));
+    vec4 world = matModel * vec4(p, 1.0);
+    fragPosition = world.xyz;
     fragNormal = vec3(0.0, 1.0, 0.0);
     fragColor = vertexColor;
-    gl_Position = mvp * vec4(p, 1.0);
+    gl_Position = viewProjection * world;
 }

@@ -43,6 +43,8 @@ public sealed unsafe class RaylibPlatform : IPlatform
 
     /// <summary>Draw calls of the last frame's 3D passes.</summary>
     public int drawCalls => _scene.drawCalls;
+    /// <summary>The open window, if any (for figures such as <see cref="drawCalls"/>).</summary>
+    public static RaylibPlatform? current { get; private set; }
 
     RaylibPlatform(WindowOptions options)
     {
@@ -55,6 +57,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
         _fonts.Refresh();
         Draw2D.textMeasurer = _fonts;
         Screen.resolutionRequested += OnResolutionRequested;
+        current = this;
         UpdateScreenSize();
         ApplyPacing();
     }
@@ -341,6 +344,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
     {
         if (_disposed) return;
         _disposed = true;
+        if (current == this) current = null;
         Screen.resolutionRequested -= OnResolutionRequested;
         if (ReferenceEquals(Draw2D.textMeasurer, _fonts)) Draw2D.textMeasurer = null;
         _renderer2D.Dispose();

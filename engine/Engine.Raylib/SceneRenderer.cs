@@ -162,7 +162,8 @@ sealed unsafe class SceneRenderer : IDisposable
         // what changes per draw. Switching programs per draw is what costs most in software GL.
         if (_bound != s.Id) { Rlgl.EnableShader(s.Id); _bound = s.Id; }
         var locs = s.Locs;
-        Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixMvp], ToRl(model * _viewProj));
+        int mvpLoc = locs[(int)ShaderLocationIndex.MatrixMvp];
+        if (mvpLoc >= 0) Rlgl.SetUniformMatrix(mvpLoc, ToRl(model * _viewProj));
         int modelLoc = locs[(int)ShaderLocationIndex.MatrixModel];
         if (modelLoc >= 0) Rlgl.SetUniformMatrix(modelLoc, ToRl(model));
         int normalLoc = locs[(int)ShaderLocationIndex.MatrixNormal];
@@ -183,6 +184,7 @@ sealed unsafe class SceneRenderer : IDisposable
         if (!Rlgl.EnableVertexArray(gpu.VaoId)) return;
         if (gpu.Indices != null) Rlgl.DrawVertexArrayElements(0, gpu.TriangleCount * 3, null);
         else Rlgl.DrawVertexArray(0, gpu.VertexCount);
+        if (drawCalls % GlFlush.Every == 0) GlFlush.Flush();
     }
 
     /// <summary>Material floats and colours reach uniforms of the same name (property blocks win),
@@ -222,6 +224,7 @@ sealed unsafe class SceneRenderer : IDisposable
         Shaders.Set(s, p.fogRange, new Vector2(RenderSettings.fogStartDistance, RenderSettings.fogEndDistance));
         Shaders.Set(s, p.fogEnabled, RenderSettings.fog ? 1f : 0f);
         Shaders.Set(s, p.time, Time.time);
+        if (p.viewProjection >= 0) { Rlgl.EnableShader(s.Id); _bound = s.Id; Rlgl.SetUniformMatrix(p.viewProjection, ToRl(_viewProj)); }
     }
 
     public void BeginFrame() => drawCalls = 0;

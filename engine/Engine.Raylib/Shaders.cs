@@ -15,7 +15,7 @@ sealed class ShaderProgram
     /// <summary>Draw with the lit program in its unlit mode.</summary>
     public bool unlit;
     public int lightDir = -1, lightColor = -1, ambientColor = -1, viewPos = -1, fogColor = -1, fogRange = -1, fogEnabled = -1,
-        unlitLoc = -1, flatShading = -1, time = -1;
+        unlitLoc = -1, flatShading = -1, time = -1, viewProjection = -1;
     public Shader shader => material.Shader;
     readonly Dictionary<string, int> _locs = new();
 
@@ -68,7 +68,7 @@ sealed unsafe class Shaders : IDisposable
             name = name, material = source.material, isDefault = source.isDefault, unlit = unlit,
             lightDir = source.lightDir, lightColor = source.lightColor, ambientColor = source.ambientColor, viewPos = source.viewPos,
             fogColor = source.fogColor, fogRange = source.fogRange, fogEnabled = source.fogEnabled, unlitLoc = source.unlitLoc,
-            flatShading = source.flatShading, time = source.time,
+            flatShading = source.flatShading, time = source.time, viewProjection = source.viewProjection,
         };
     }
 
@@ -127,6 +127,7 @@ sealed unsafe class Shaders : IDisposable
             fogColor = RL.GetShaderLocation(shader, "fogColor"), fogRange = RL.GetShaderLocation(shader, "fogRange"),
             fogEnabled = RL.GetShaderLocation(shader, "fogEnabled"), unlitLoc = RL.GetShaderLocation(shader, "unlit"),
             flatShading = RL.GetShaderLocation(shader, "flatShading"), time = RL.GetShaderLocation(shader, "time"),
+            viewProjection = RL.GetShaderLocation(shader, "viewProjection"),
         };
         _owned.Add(program);
         return true;
