@@ -40,6 +40,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
     World? _lastWorld;
     int _appliedFps = int.MinValue, _appliedVsync = -1, _screenshotCount;
     int _windowedW, _windowedH;
+    readonly Action<int, int, bool> _onResolution;
 
     /// <summary>Draw calls of the last frame's 3D passes.</summary>
     public int drawCalls => _scene.drawCalls;
@@ -56,7 +57,8 @@ public sealed unsafe class RaylibPlatform : IPlatform
         FontGlyphs.RegisterContent(Application.contentPath);
         _fonts.Refresh();
         Draw2D.textMeasurer = _fonts;
-        Screen.resolutionRequested += OnResolutionRequested;
+        _onResolution = OnResolutionRequested;
+        Screen.resolutionRequested += _onResolution;
         current = this;
         UpdateScreenSize();
         ApplyPacing();
@@ -112,6 +114,9 @@ public sealed unsafe class RaylibPlatform : IPlatform
         CheckThread();
         if (RL.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
         if (RL.IsKeyPressed(KeyboardKey.F12)) _screenshotKey = true;
+        // The host resets Screen (and its listeners) after the window opens: stay subscribed, once.
+        Screen.resolutionRequested -= _onResolution;
+        Screen.resolutionRequested += _onResolution;
         UpdateScreenSize();
         _input.Poll(input, Screen.height);
     }
@@ -345,7 +350,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
         if (_disposed) return;
         _disposed = true;
         if (current == this) current = null;
-        Screen.resolutionRequested -= OnResolutionRequested;
+        Screen.resolutionRequested -= _onResolution;
         if (ReferenceEquals(Draw2D.textMeasurer, _fonts)) Draw2D.textMeasurer = null;
         _renderer2D.Dispose();
         _fonts.Dispose();
