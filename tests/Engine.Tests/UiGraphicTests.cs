@@ -214,3 +214,38 @@ public class UiGraphicTests : IDisposable
         Assert.Null(EventSystem.current.RaycastTopmost(new Vector2(400, 400)));
     }
 }
+
+public class UiContentTests
+{
+    [Fact]
+    public void Atlases_load_by_address_and_ui_objects_load_from_scene_files()
+    {
+        using var c = new TempContent();
+        c.Write("ui/hud.atlas.json", "{'sprites': [ {'name': 'HudCoin', 'shape': 'Coin', 'size': 48} ]}");
+        c.Scene("Hud", """
+            {'name': 'UI', 'components': ['RectTransform', {'Canvas': {'sortingOrder': 3}}, 'CanvasScaler', 'GraphicRaycaster'],
+             'children': [
+               {'name': 'Coin', 'components': [
+                  {'RectTransform': {'anchorMin': [0, 1], 'anchorMax': [0, 1], 'pivot': [0, 1], 'anchoredPosition': [20, -20], 'sizeDelta': [64, 64]}},
+                  {'Image': {'spriteName': 'HudCoin', 'preserveAspect': true}}]},
+               {'name': 'Label', 'components': [
+                  {'RectTransform': {'anchorMin': [0, 1], 'anchorMax': [0, 1], 'pivot': [0, 1], 'anchoredPosition': [90, -20], 'sizeDelta': [200, 64]}},
+                  {'Text': {'text': '<color=#FFAA00>120</color>', 'fontSize': 40, 'alignment': 'MiddleLeft'}}]}]}
+            """);
+        var handle = Assets.LoadAsync<SpriteAtlas>("hud");
+        c.host.Step();
+        Assert.Equal(AssetStatus.Succeeded, handle.status);
+        c.Load("Hud");
+        c.host.Step();
+        var canvas = c.Root("UI").GetComponent<Canvas>()!;
+        Assert.Equal(3, canvas.sortingOrder);
+        var coin = canvas.transform.Find("Coin")!.GetComponent<Image>()!;
+        Assert.Same(handle.result!.texture, coin.activeSprite!.texture);
+        Assert.Equal(new Rect(20, 900 - 84, 64, 64), coin.rectTransform.worldRect);
+        Assert.Equal(coin.gameObject, EventSystem.current.RaycastTopmost(new Vector2(50, 850)));
+        var cmds = c.world.Service<Draw2DList>().commands;
+        Assert.Contains(cmds, k => k.kind == Draw2DCommand.Kind.Text && k.text == "120" && k.color == Color.Html("#FFAA00"));
+        Assets.Release(handle);
+        Assert.Null(SpriteAtlas.Find("HudCoin"));
+    }
+}

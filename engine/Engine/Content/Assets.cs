@@ -173,11 +173,13 @@ public static class Assets
 
     static Assets() => RegisterBuiltInLoaders();
 
-    /// <summary>The engine's own asset types: audio clips synthesised from recipes in audio/, animator controllers in anims/.</summary>
+    /// <summary>The engine's own asset types: audio clips synthesised from recipes in audio/, animator controllers in anims/,
+    /// sprite atlases generated from recipes in ui/ (&lt;address&gt;.atlas.json).</summary>
     public static void RegisterBuiltInLoaders()
     {
         RegisterLoader(AudioRecipes.LoadClip, folder: "audio");
         RegisterLoader(AnimationFiles.LoadController, folder: "anims");
+        RegisterLoader(UI.BuiltInSprites.LoadRecipeFile, folder: "ui", extension: ".atlas.json");
     }
 
     /// <summary>Whether file reads run on the thread pool; null (default) means "unless headless".</summary>
