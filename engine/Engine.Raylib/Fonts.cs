@@ -129,7 +129,8 @@ sealed unsafe class Fonts : ITextMeasurer, IDisposable
         return new Vector2(widest, fontSize + (lines - 1) * LineHeight(fontSize));
     }
 
-    static float Spacing(float fontSize) => 0f * fontSize;
+    /// <summary>Extra pixels between characters; the font's own advances are kept.</summary>
+    static float Spacing(float fontSize) => 0f;
 
     /// <summary>Draws with the top-left of the first line at <paramref name="topLeft"/> (raylib's top-left pixels).</summary>
     public void Draw(string text, Vector2 topLeft, float fontSize, Raylib_cs.Color color, FontWeight weight)

@@ -14,6 +14,8 @@ sealed unsafe class GpuMeshes : IDisposable
         public RMesh mesh;
         public int version;
         public GpuMeshes? owner;
+        /// <summary>The engine mesh, held weakly so that a dropped mesh frees its GPU copy at the next sweep.</summary>
+        public WeakReference<Mesh>? source;
     }
 
     readonly List<Entry> _all = new();
@@ -31,7 +33,7 @@ sealed unsafe class GpuMeshes : IDisposable
         }
         else
         {
-            e = new Entry { owner = this };
+            e = new Entry { owner = this, source = new WeakReference<Mesh>(m) };
             _all.Add(e);
             m.gpuHandle = e;
         }
@@ -94,6 +96,25 @@ sealed unsafe class GpuMeshes : IDisposable
     }
 
     public static byte ToByte(float f) => (byte)Math.Clamp((int)MathF.Round(f * 255f), 0, 255);
+
+    /// <summary>Frees GPU copies of meshes nobody holds any more.</summary>
+    public int Sweep()
+    {
+        int freed = 0;
+        for (int i = _all.Count - 1; i >= 0; i--)
+        {
+            var e = _all[i];
+            if (e.source != null && e.source.TryGetTarget(out _)) continue;
+            if (e.mesh.VertexCount > 0) RL.UnloadMesh(e.mesh);
+            e.mesh = default;
+            _all[i] = _all[^1];
+            _all.RemoveAt(_all.Count - 1);
+            freed++;
+        }
+        return freed;
+    }
+
+    public int count => _all.Count;
 
     public void Dispose()
     {

@@ -39,7 +39,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
     bool _shownIsCurrent;
     World? _lastWorld;
     int _appliedFps = int.MinValue, _appliedVsync = -1, _screenshotCount;
-    int _windowedW, _windowedH;
+    int _windowedW, _windowedH, _frames;
     readonly Action<int, int, bool> _onResolution;
 
     /// <summary>Draw calls of the last frame's 3D passes.</summary>
@@ -156,6 +156,8 @@ public sealed unsafe class RaylibPlatform : IPlatform
         ApplyPacing();
         _fonts.Refresh();
         _lastWorld = world;
+        // Now and then, free GPU copies of meshes and textures the game has dropped.
+        if (++_frames % 300 == 0) { _scene.Sweep(); _renderer2D.Sweep(); }
         int w = Screen.width, h = Screen.height;
         var list = world.Service<RenderList>();
         _scene.BeginFrame();

@@ -8,7 +8,7 @@ namespace Engine.Raylib;
 /// lower-left origin to raylib's top-left.</summary>
 sealed unsafe class Renderer2D : IDisposable
 {
-    sealed class GpuTexture { public Texture2D tex; public int version; public Renderer2D? owner; }
+    sealed class GpuTexture { public Texture2D tex; public int version; public Renderer2D? owner; public WeakReference<Texture>? source; }
 
     readonly Fonts _fonts;
     readonly List<GpuTexture> _textures = new();
@@ -109,7 +109,7 @@ sealed unsafe class Renderer2D : IDisposable
         }
         else
         {
-            g = new GpuTexture { owner = this };
+            g = new GpuTexture { owner = this, source = new WeakReference<Texture>(t) };
             _textures.Add(g);
             t.gpuHandle = g;
         }
@@ -128,6 +128,19 @@ sealed unsafe class Renderer2D : IDisposable
         RL.SetTextureFilter(g.tex, TextureFilter.Bilinear);
         tex = g.tex;
         return tex.Id != 0;
+    }
+
+    /// <summary>Frees GPU copies of textures nobody holds any more.</summary>
+    public void Sweep()
+    {
+        for (int i = _textures.Count - 1; i >= 0; i--)
+        {
+            var g = _textures[i];
+            if (g.source != null && g.source.TryGetTarget(out _)) continue;
+            if (g.tex.Id != 0) RL.UnloadTexture(g.tex);
+            _textures[i] = _textures[^1];
+            _textures.RemoveAt(_textures.Count - 1);
+        }
     }
 
     public void Dispose()

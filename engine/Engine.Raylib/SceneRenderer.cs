@@ -73,7 +73,8 @@ sealed unsafe class SceneRenderer : IDisposable
 
         Collect(cam, list, aspect);
         var camPos = cam.transform.position;
-        // Near to far, so hidden fragments fail the depth test before shading.
+        // Near to far by centre, so much of what is hidden fails the depth test before shading
+        // (big ground meshes, whose centre lies far off, come after what stands on them).
         _opaque.Sort(static (a, b) => a.dist.CompareTo(b.dist));
         foreach (var (r, mesh, program, _) in _opaque) Draw(r, mesh, program, camPos);
         if (_transparent.Count > 0)
@@ -121,7 +122,7 @@ sealed unsafe class SceneRenderer : IDisposable
             var program = _shaders.Get(mat?.shader ?? "Lit");
             var colour = BaseColor(r, mat);
             if ((mat != null && mat.transparent) || colour.a < 0.999f) _transparent.Add((r, mesh, program, local.Z));
-            else _opaque.Add((r, mesh, program, MathF.Max(0, local.Z - rad)));
+            else _opaque.Add((r, mesh, program, local.Z));
         }
     }
 
@@ -228,6 +229,9 @@ sealed unsafe class SceneRenderer : IDisposable
     }
 
     public void BeginFrame() => drawCalls = 0;
+
+    /// <summary>Frees GPU meshes whose engine mesh is gone.</summary>
+    public int Sweep() => _meshes.Sweep();
 
     public void Dispose()
     {
