@@ -43,5 +43,6 @@ public static class Startup
             return;
         }
         ShowcaseScene.Build();
+        UiShowcase.Build();
     }
 }
