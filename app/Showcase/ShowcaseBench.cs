@@ -24,7 +24,7 @@ public sealed class ShowcaseBench : Behaviour
         _rows.Add(Row(_phase == 0 ? "showcase" : $"showcase + {primitives} lit"));
         _ms.Clear(); _frame = 0; _last = 0;
         if (_phase++ == 0 && primitives > 0) { ShowcaseScene.AddBenchField(primitives); return; }
-        Console.WriteLine("scene                        renderers  frames  mean ms  p50 ms  p95 ms  max ms     fps");
+        Console.WriteLine("scene                        renderers  draws  frames  mean ms  p50 ms  p95 ms  max ms     fps");
         foreach (var r in _rows) Console.WriteLine(r);
         enabled = false;
         Application.Quit(0);
@@ -35,7 +35,8 @@ public sealed class ShowcaseBench : Behaviour
         _ms.Sort();
         double mean = _ms.Average(), p50 = _ms[_ms.Count / 2], p95 = _ms[(int)(_ms.Count * 0.95)], max = _ms[^1];
         int renderers = World.Current.Service<RenderList>().renderers.Count;
-        return string.Format(CultureInfo.InvariantCulture, "{0,-27} {1,10} {2,7} {3,8:0.00} {4,7:0.00} {5,7:0.00} {6,7:0.00} {7,7:0.0}",
-            label, renderers, _ms.Count, mean, p50, p95, max, 1000.0 / mean);
+        int draws = Engine.Raylib.RaylibPlatform.current?.drawCalls ?? 0;
+        return string.Format(CultureInfo.InvariantCulture, "{0,-27} {1,10} {2,6} {3,7} {4,8:0.00} {5,7:0.00} {6,7:0.00} {7,7:0.00} {8,7:0.0}",
+            label, renderers, draws, _ms.Count, mean, p50, p95, max, 1000.0 / mean);
     }
 }

@@ -118,6 +118,7 @@ sealed unsafe class Fonts : ITextMeasurer, IDisposable
 
     public Vector2 Measure(string text, float fontSize, FontWeight weight = FontWeight.Regular)
     {
+        Refresh();
         var font = FontOf(weight);
         text = Prepare(text);
         float widest = 0; int lines = 0;

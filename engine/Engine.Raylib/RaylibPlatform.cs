@@ -54,8 +54,8 @@ public sealed unsafe class RaylibPlatform : IPlatform
         _windowedW = options.width; _windowedH = options.height;
         _scene = new SceneRenderer(Application.contentPath);
         _renderer2D = new Renderer2D(_fonts);
+        // The atlas is baked on first use, after start-up code has registered its texts.
         FontGlyphs.RegisterContent(Application.contentPath);
-        _fonts.Refresh();
         Draw2D.textMeasurer = _fonts;
         _onResolution = OnResolutionRequested;
         Screen.resolutionRequested += _onResolution;
