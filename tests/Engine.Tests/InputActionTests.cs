@@ -250,3 +250,22 @@ public class InputActionTests : IDisposable
         Assert.Contains("unknown binding path", Assert.Throws<InputActionException>(() => new InputAction("X", binding: "<Keyboard>/nope")).Message);
     }
 }
+
+public class InputActionUiTests
+{
+    [Fact]
+    public void A_callback_may_open_the_first_ui_of_the_world()
+    {
+        using var h = new HeadlessHost();
+        h.world.rethrowErrors = true;
+        var ok = new InputAction("Ok", InputActionType.Button, "<Keyboard>/enter");
+        Engine.UI.Canvas? made = null;
+        ok.performed += _ => made = Engine.UI.UIFactory.CreateCanvas("Dialog");
+        ok.Enable();
+        h.Tap(Key.Enter);
+        h.Step();
+        Assert.NotNull(made);
+        Assert.True(made!.isActiveAndEnabled);
+        ok.Disable();
+    }
+}

@@ -28,7 +28,8 @@ public sealed class World
     readonly List<Behaviour> _fixed = new(256), _update = new(1024), _late = new(256);
     readonly List<Behaviour> _pendingStart = new(256);
     readonly List<(EngineObject obj, float at)> _destroyQueue = new();
-    readonly List<IEngineSystem> _systems = new();
+    // Replaced, never changed in place: a system may be added from inside a phase that is iterating it.
+    List<IEngineSystem> _systems = new();
     readonly Dictionary<string, List<GameObject>> _tags = new();
     readonly Dictionary<Type, object> _services = new();
     bool _listsDirty;
@@ -75,8 +76,9 @@ public sealed class World
 
     public void AddSystem(IEngineSystem system)
     {
-        _systems.Add(system);
-        _systems.Sort((a, b) => a.order.CompareTo(b.order));
+        var next = new List<IEngineSystem>(_systems) { system };
+        next.Sort((a, b) => a.order.CompareTo(b.order));
+        _systems = next;
     }
 
     public T? GetSystem<T>() where T : class, IEngineSystem

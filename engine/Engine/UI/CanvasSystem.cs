@@ -36,7 +36,7 @@ internal sealed class CanvasSystem : IEngineSystem
 
     public CanvasSystem()
     {
-        // Made here, not in a frame phase, where adding a system would disturb the world's loop.
+        // Pointer routing comes with the first canvas.
         _draw = World.Current.Service<Draw2DList>();
         World.Current.Service<EventSystem>();
     }
