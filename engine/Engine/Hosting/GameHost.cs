@@ -44,8 +44,10 @@ public sealed class GameHost : IDisposable
     public void Start(Action startup)
     {
         SynchronizationContext.SetSynchronizationContext(world.tasks);
+        // Content that cannot be loaded at start stops the program (the caller maps it to its exit code);
+        // any other failure of the hook is logged like a failing behaviour.
         try { startup(); }
-        catch (Exception e) when (!world.rethrowErrors) { world.ReportError(e); }
+        catch (Exception e) when (e is not ContentException && !world.rethrowErrors) { world.ReportError(e); }
     }
 
     /// <summary>Runs one frame: input, world update, drawing.</summary>
