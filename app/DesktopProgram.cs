@@ -65,7 +65,10 @@ public static class DesktopProgram
         }
         catch (ContentException e)
         {
-            Console.Error.WriteLine($"content error: {e.Message}");
+            // One line for the terminal; the log file keeps every fault of the file.
+            Log.toConsole = false;
+            Log.Error(e.Message);
+            Console.Error.WriteLine($"content error: {e.Message.Split('\n')[0]}");
             return ExitContent;
         }
         finally { Log.CloseFile(); }
