@@ -1,0 +1,42 @@
+using Engine;
+
+namespace Mirelo;
+
+// Stand-ins for field objects that later work builds (gimmicks, tokens, keys, chests, doors, cats,
+// NPCs, the talk and event players). They exist so that the signal catalogue, the field events and
+// the field states can name them now. Each piece of later work replaces its class here with the
+// real one in its own folder and deletes the stand-in from this file.
+
+public class FieldCoin : Behaviour { }
+public class FieldGem : Behaviour { }
+public class FieldChest : Behaviour { }
+public class FieldDoor : Behaviour { }
+public class FieldCat : Behaviour { }
+public class WarpFlag : Behaviour { }
+public class WarpPoint : Behaviour { }
+public class JumpPad : Behaviour { }
+public class MovableBox : Behaviour { }
+public class FieldLamp : Behaviour { }
+public class FieldFlower : Behaviour { }
+public class FieldVein : Behaviour { }
+public class CatStatue : Behaviour { }
+
+/// <summary>Stand-in: the climbable spot. Only the values the player's climb reads.</summary>
+public class ClimbPoint : Behaviour
+{
+    public float jumpPower = 16f;
+    protected bool _isActive = true;
+
+    /// <summary>Re-arms the point after a climb.</summary>
+    public void Activate() => _isActive = true;
+}
+
+/// <summary>Stand-in: a key lying in the field. Only the values the key-getting state reads.</summary>
+public class FieldKey : Behaviour
+{
+    public int id;
+    public float polarAngle = 63f;
+    public float azimuthAngle = 209f;
+    public string? getMessageKey;
+    public string? postEventKey;
+}
