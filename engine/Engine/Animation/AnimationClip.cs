@@ -149,8 +149,48 @@ public sealed class AnimationClip
     public override string ToString() => $"{name} ({length:0.###} s{(isLooping ? ", loop" : "")})";
 }
 
-/// <summary>A component whose opacity clips can animate (property "alpha"): canvas groups, images, faders.</summary>
+/// <summary>A component whose opacity clips can animate (property "alpha"): canvas groups, images, faders.
+/// Components with a public float field or property named <c>alpha</c> work without it.</summary>
 public interface IAnimatedAlpha
 {
     float alpha { get; set; }
+}
+
+/// <summary>Animates a public float <c>alpha</c> field or property of a component that does not implement
+/// <see cref="IAnimatedAlpha"/>, through accessors compiled once per type.</summary>
+internal sealed class AlphaMember : IAnimatedAlpha
+{
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (Func<object, float> get, Action<object, float> set)?> s_access = new();
+    readonly Component _target;
+    readonly Func<object, float> _get;
+    readonly Action<object, float> _set;
+
+    AlphaMember(Component target, Func<object, float> get, Action<object, float> set) { _target = target; _get = get; _set = set; }
+
+    public float alpha { get => _get(_target); set => _set(_target, value); }
+
+    public static IAnimatedAlpha? Find(GameObject go)
+    {
+        foreach (var c in go.components)
+        {
+            var acc = s_access.GetOrAdd(c.GetType(), Make);
+            if (acc is { } a) return new AlphaMember(c, a.get, a.set);
+        }
+        return null;
+    }
+
+    static (Func<object, float>, Action<object, float>)? Make(Type t)
+    {
+        const System.Reflection.BindingFlags pub = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public;
+        var obj = System.Linq.Expressions.Expression.Parameter(typeof(object));
+        var val = System.Linq.Expressions.Expression.Parameter(typeof(float));
+        var typed = System.Linq.Expressions.Expression.Convert(obj, t);
+        System.Linq.Expressions.MemberExpression? member = null;
+        if (t.GetField("alpha", pub) is { FieldType: var ft, IsInitOnly: false } f && ft == typeof(float)) member = System.Linq.Expressions.Expression.Field(typed, f);
+        else if (t.GetProperty("alpha", pub) is { PropertyType: var pt, CanRead: true, CanWrite: true } p && pt == typeof(float)) member = System.Linq.Expressions.Expression.Property(typed, p);
+        if (member == null) return null;
+        var get = System.Linq.Expressions.Expression.Lambda<Func<object, float>>(member, obj).Compile();
+        var set = System.Linq.Expressions.Expression.Lambda<Action<object, float>>(System.Linq.Expressions.Expression.Assign(member, val), obj, val).Compile();
+        return (get, set);
+    }
 }

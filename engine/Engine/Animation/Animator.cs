@@ -154,10 +154,10 @@ public sealed class Animator : Behaviour
             }
             if (property == AnimatedProperty.Alpha)
             {
-                var target = t.gameObject.GetComponent<IAnimatedAlpha>();
+                var target = t.gameObject.GetComponent<IAnimatedAlpha>() ?? AlphaMember.Find(t.gameObject);
                 if (target == null)
                 {
-                    Log.WarningOnce($"{gameObject.path}: animator '{c.name}' animates the alpha of '{(path.Length == 0 ? gameObject.name : path)}', which has no component with an alpha (IAnimatedAlpha)");
+                    Log.WarningOnce($"{gameObject.path}: animator '{c.name}' animates the alpha of '{(path.Length == 0 ? gameObject.name : path)}', which has no component with an alpha (IAnimatedAlpha, or a public float alpha)");
                     continue;
                 }
                 _rest[ch] = new Vector4(target.alpha, 0, 0, 0);

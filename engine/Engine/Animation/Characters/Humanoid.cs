@@ -1,0 +1,146 @@
+using System.Numerics;
+
+namespace Engine.Characters;
+
+/// <summary>Proportions and colours of a humanoid (metres; the feet stand at the root's origin, facing +Z).</summary>
+internal sealed class HumanoidShape
+{
+    public float leg = 0.3f, hip = 0.085f, legThick = 0.13f;
+    public float torso = 0.36f, width = 0.38f, depth = 0.3f;
+    public float head = 0.54f;
+    public float arm = 0.28f, armThick = 0.11f;
+    /// <summary>Forward lean of the body at rest, degrees (an old man's stoop).</summary>
+    public float stoop;
+    public Color skin = Palette.SkinLight, top = Color.Html("#8EC3F2"), bottom = Color.Html("#6F7FB8"), shoes = Color.Html("#8C6E5A"), hair = Color.Html("#6B4F3F");
+    public Color? sleeves, hands, legs;
+    /// <summary>A cone skirt (or robe) of this length instead of trousers; 0 for none.</summary>
+    public float skirt;
+    public Color? skirtColor;
+    public Color? eyes;
+    public float eyeSize = 1f;
+    public bool mouth = true, cheeks = true;
+}
+
+/// <summary>The bones of a built humanoid. Clip paths: Hips, Hips/Body, Hips/Body/Neck, Hips/Body/Neck/Head,
+/// …/Head/Eyes, …/Head/Mouth, Hips/Body/ArmL, Hips/Body/ArmR, Hips/LegL, Hips/LegR.</summary>
+internal sealed class HumanoidRig
+{
+    public required GameObject root;
+    public required Transform hips, body, neck, head, armL, armR, legL, legR, handL, handR;
+    public required float r;
+    public required HumanoidShape shape;
+}
+
+internal static class Humanoid
+{
+    public static HumanoidRig Build(string name, HumanoidShape s, bool withFace = true)
+    {
+        var root = new GameObject(name);
+        var t = root.transform;
+        float r = s.head * 0.5f;
+
+        var hips = Kit.Node(t, "Hips", new Vector3(0, s.leg, 0));
+        var legL = Kit.Node(hips, "LegL", new Vector3(-s.hip, 0.02f, 0));
+        var legR = Kit.Node(hips, "LegR", new Vector3(s.hip, 0.02f, 0));
+        foreach (var (leg, side) in new[] { (legL, "L"), (legR, "R") })
+        {
+            Kit.Solid(leg, "Leg", PrimitiveType.Capsule, s.legs ?? s.bottom, new Vector3(0, -s.leg * 0.5f, 0), new Vector3(s.legThick, s.leg + s.legThick * 0.3f, s.legThick));
+            Kit.Ball(leg, "Foot" + side, s.shoes, new Vector3(0, -s.leg + 0.045f, 0.035f), new Vector3(s.legThick * 1.15f, 0.1f, s.legThick * 1.6f));
+        }
+
+        var body = Kit.Node(hips, "Body", Vector3.Zero, new Vector3(s.stoop, 0, 0));
+        float w = s.width, d = s.depth, h = s.torso;
+        Kit.Ball(body, "Torso", s.top, new Vector3(0, h * 0.56f, 0), new Vector3(w, h * 0.95f, d));
+        if (s.skirt > 0)
+            Kit.Solid(body, "Skirt", PrimitiveType.Cone, s.skirtColor ?? s.bottom, new Vector3(0, h * 0.42f - s.skirt * 0.5f, 0), new Vector3(w * 1.5f, s.skirt * 2f, d * 1.5f));
+        else
+            Kit.Ball(body, "Pants", s.bottom, new Vector3(0, h * 0.16f, 0), new Vector3(w * 0.96f, h * 0.62f, d * 0.94f));
+
+        var neck = Kit.Node(body, "Neck", new Vector3(0, h * 0.98f, 0));
+        var head = Kit.Node(neck, "Head", new Vector3(0, r * 0.82f, 0));
+        Kit.Ball(head, "Skull", s.skin, Vector3.Zero, new Vector3(2f * r, 1.92f * r, 1.94f * r));
+        if (withFace) Face.Build(head, r, s.eyes, s.eyeSize, cheeks: s.cheeks, mouth: s.mouth);
+
+        float shoulderX = w * 0.5f - s.armThick * 0.15f;
+        var armL = Kit.Node(body, "ArmL", new Vector3(-shoulderX, h * 0.8f, 0), new Vector3(0, 0, -9));
+        var armR = Kit.Node(body, "ArmR", new Vector3(shoulderX, h * 0.8f, 0), new Vector3(0, 0, 9));
+        Transform? handL = null, handR = null;
+        foreach (var (arm, side) in new[] { (armL, "L"), (armR, "R") })
+        {
+            Kit.Solid(arm, "Arm", PrimitiveType.Capsule, s.sleeves ?? s.top, new Vector3(0, -s.arm * 0.45f, 0), new Vector3(s.armThick, s.arm, s.armThick));
+            var hand = Kit.Ball(arm, "Hand" + side, s.hands ?? s.skin, new Vector3(0, -s.arm * 0.95f, 0), new Vector3(s.armThick * 1.25f, s.armThick * 1.25f, s.armThick * 1.25f));
+            if (side == "L") handL = hand; else handR = hand;
+        }
+
+        return new HumanoidRig { root = root, hips = hips, body = body, neck = neck, head = head, armL = armL, armR = armR, legL = legL, legR = legR, handL = handL!, handR = handR!, r = r, shape = s };
+    }
+
+    // ------------------------------------------------------------------ the two players
+
+    /// <summary>Teo: tousled chestnut hair with a cowlick, sky-blue jumper, butter scarf whose end flutters, coral pouch.</summary>
+    public static HumanoidRig Teo(string name = "Boy")
+    {
+        var s = new HumanoidShape
+        {
+            skin = Palette.SkinLight, top = Kit.C("#8EC3F2"), bottom = Kit.C("#5F6FA6"), shoes = Kit.C("#9A6B55"), hair = Kit.C("#6A4A3A"),
+        };
+        var g = Build(name, s);
+        float r = g.r;
+        var head = g.head;
+        Kit.Ball(head, "HairCap", s.hair, new Vector3(0, 0.36f * r, -0.16f * r), new Vector3(2.14f, 1.62f, 2.06f) * r);
+        Kit.Ball(head, "Fringe", s.hair, new Vector3(0, 0.62f * r, 0.6f * r), new Vector3(1.5f, 0.62f, 0.7f) * r, new Vector3(-18, 0, 0));
+        Kit.Ball(head, "FringeL", s.hair, new Vector3(-0.5f * r, 0.5f * r, 0.62f * r), new Vector3(0.62f, 0.55f, 0.55f) * r, new Vector3(-10, -25, 20));
+        Kit.Ball(head, "FringeR", s.hair, new Vector3(0.55f * r, 0.48f * r, 0.6f * r), new Vector3(0.55f, 0.5f, 0.5f) * r, new Vector3(-10, 25, -25));
+        var tuft = Kit.Node(head, "Cowlick", new Vector3(0.08f * r, 0.98f * r, -0.05f * r), new Vector3(-25, 0, -12));
+        Kit.Solid(tuft, "Tuft", PrimitiveType.Cone, s.hair, new Vector3(0, 0.16f * r, 0), new Vector3(0.32f, 0.5f, 0.26f) * r);
+        Kit.Swing(tuft, 0.25f * r, stiffness: 140, gravity: 0f, maxAngle: 30, axis: Vector3.UnitY);
+
+        var scarf = Kit.Solid(g.body, "Scarf", PrimitiveType.Cylinder, Kit.C("#FFD77E"), new Vector3(0, s.torso * 0.95f, 0), new Vector3(s.width * 0.78f, 0.08f, s.depth * 0.82f));
+        _ = scarf;
+        var tail = Kit.Node(g.body, "ScarfEnd", new Vector3(0.07f, s.torso * 0.92f, -s.depth * 0.38f), new Vector3(25, 0, 0));
+        Kit.Solid(tail, "Cloth", PrimitiveType.Box, Kit.C("#FFC85E"), new Vector3(0, -0.07f, 0), new Vector3(0.07f, 0.15f, 0.025f));
+        Kit.Swing(tail, 0.15f, stiffness: 60, damping: 5, gravity: 0.8f, maxAngle: 70);
+
+        var pouch = Kit.Ball(g.body, "Pouch", Kit.C("#F3A0A8"), new Vector3(s.width * 0.46f, s.torso * 0.2f, s.depth * 0.16f), new Vector3(0.1f, 0.11f, 0.07f));
+        Kit.Ball(pouch, "Flap", Kit.C("#E07F8E"), new Vector3(0, 0.32f, 0.12f), new Vector3(1.05f, 0.45f, 0.9f));
+        return g;
+    }
+
+    /// <summary>Mina: auburn bob with two round pigtails tied by ribbons, post-blue cap, peach pinafore and a satchel.</summary>
+    public static HumanoidRig Mina(string name = "Girl")
+    {
+        var s = new HumanoidShape
+        {
+            skin = Palette.SkinLight, top = Kit.C("#FFF3E6"), bottom = Kit.C("#F6A79B"), shoes = Kit.C("#C46A6A"), hair = Kit.C("#A4583F"),
+            sleeves = Kit.C("#FFF3E6"), skirt = 0.2f, skirtColor = Kit.C("#F6A79B"), legs = Palette.SkinLight, legThick = 0.11f,
+        };
+        var g = Build(name, s);
+        float r = g.r;
+        var head = g.head;
+        Kit.Ball(g.body, "Pinafore", s.bottom, new Vector3(0, s.torso * 0.5f, s.depth * 0.16f), new Vector3(s.width * 0.74f, s.torso * 0.62f, s.depth * 0.8f));
+        Kit.Ball(head, "HairCap", s.hair, new Vector3(0, 0.28f * r, -0.14f * r), new Vector3(2.16f, 1.78f, 2.08f) * r);
+        Kit.Ball(head, "Fringe", s.hair, new Vector3(0, 0.6f * r, 0.62f * r), new Vector3(1.7f, 0.55f, 0.7f) * r, new Vector3(-14, 0, 0));
+        Kit.Pair(head, "SideHair", PrimitiveType.Sphere, s.hair, new Vector3(-0.82f * r, -0.12f * r, 0.12f * r), new Vector3(0.5f, 1.1f, 0.9f) * r);
+        // The pigtails: round bunches hanging from ribbons at the sides, the girl's silhouette at any distance.
+        foreach (var (sx, side) in new[] { (-1f, "L"), (1f, "R") })
+        {
+            var tie = Kit.Node(head, "Pigtail" + side, new Vector3(sx * 0.95f * r, 0.05f * r, -0.2f * r), new Vector3(0, 0, sx * 28));
+            Kit.Ball(tie, "Bunch", s.hair, new Vector3(0, -0.42f * r, 0), new Vector3(0.72f, 0.95f, 0.72f) * r);
+            Kit.Ball(tie, "Tip", s.hair, new Vector3(0, -0.86f * r, 0.02f * r), new Vector3(0.42f, 0.5f, 0.42f) * r);
+            Kit.Solid(tie, "RibbonL", PrimitiveType.Cone, Kit.C("#7FA8E8"), new Vector3(-0.16f * r, 0.02f * r, 0.05f * r), new Vector3(0.28f, 0.34f, 0.16f) * r, new Vector3(0, 0, 90));
+            Kit.Solid(tie, "RibbonR", PrimitiveType.Cone, Kit.C("#7FA8E8"), new Vector3(0.16f * r, 0.02f * r, 0.05f * r), new Vector3(0.28f, 0.34f, 0.16f) * r, new Vector3(0, 0, -90));
+            Kit.Swing(tie, 0.8f * r, stiffness: 75, damping: 6, gravity: 0.5f, maxAngle: 40);
+        }
+        var cap = Kit.Node(head, "PostCap", new Vector3(0, 0.86f * r, 0.02f * r), new Vector3(-8, 0, 6));
+        Kit.Solid(cap, "Crown", PrimitiveType.Cylinder, Kit.C("#7FA8E8"), Vector3.Zero, new Vector3(1.3f, 0.36f, 1.3f) * r);
+        Kit.Solid(cap, "Band", PrimitiveType.Cylinder, Kit.C("#5D86CC"), new Vector3(0, -0.13f * r, 0), new Vector3(1.36f, 0.12f, 1.36f) * r);
+        Kit.Solid(cap, "Visor", PrimitiveType.Box, Kit.C("#5D86CC"), new Vector3(0, -0.15f * r, 0.64f * r), new Vector3(0.85f, 0.05f, 0.4f) * r, new Vector3(-10, 0, 0));
+        Kit.Ball(cap, "Badge", Kit.C("#FFD77E"), new Vector3(0, 0.02f * r, 0.64f * r), new Vector3(0.22f, 0.22f, 0.08f) * r);
+
+        var strap = Kit.Solid(g.body, "Strap", PrimitiveType.Box, Kit.C("#B9825F"), new Vector3(0, s.torso * 0.58f, s.depth * 0.47f), new Vector3(0.05f, s.torso * 1.0f, 0.02f), new Vector3(0, 0, -38));
+        _ = strap;
+        var bag = Kit.Solid(g.body, "Satchel", PrimitiveType.Box, Kit.C("#D6A274"), new Vector3(-s.width * 0.5f, s.torso * 0.2f, 0.03f), new Vector3(0.07f, 0.14f, 0.18f));
+        Kit.Solid(bag, "Flap", PrimitiveType.Box, Kit.C("#B9825F"), new Vector3(-0.1f, 0.3f, 0), new Vector3(1.1f, 0.45f, 1.05f));
+        return g;
+    }
+}
