@@ -141,4 +141,29 @@ public class AnimationEventTests
         }
         finally { Time.timeScale = 1f; }
     }
+
+    [Fact]
+    public void A_swing_bone_lags_behind_a_hop_and_settles_back_without_drifting()
+    {
+        using var host = new HeadlessHost(fixedDt: 1f / 60f);
+        host.world.rethrowErrors = true;
+        Transform root = null!, tail = null!;
+        host.Start(() =>
+        {
+            root = new GameObject("Body").transform;
+            tail = new GameObject("Tail").transform;
+            tail.SetParent(root, false);
+            tail.localRotation = MathX.Euler(0, 0, 30);
+            var s = tail.gameObject.AddComponent<SwingBone>();
+            s.gravity = 0f;
+        });
+        var rest = tail.localRotation;
+        host.Step(120);
+        Assert.True(MathX.Angle(rest, tail.localRotation) < 0.5f, "still at rest after two seconds of standing");
+        root.position = new Vector3(0, 0.3f, 0);
+        host.Step(3);
+        Assert.True(MathX.Angle(rest, tail.localRotation) > 5f, "lags behind the hop");
+        host.Step(240);
+        Assert.True(MathX.Angle(rest, tail.localRotation) < 0.5f, "swings back to its pose");
+    }
 }

@@ -286,12 +286,11 @@ public static class AnimationFiles
         var where = $"{layerWhere}: state '{name}'";
         if (name.Length == 0 || name.Contains('.')) { errors.Add(where, "a state name is not empty and has no '.'"); return null; }
         string? clipName = null;
-        bool clipGiven = false;
         float speed = 1f;
         bool? loop = null;
         string tag = "";
         if (e.ValueKind == JsonValueKind.Null) { }
-        else if (e.ValueKind == JsonValueKind.String) { clipName = e.GetString(); clipGiven = true; }
+        else if (e.ValueKind == JsonValueKind.String) clipName = e.GetString();
         else if (e.ValueKind == JsonValueKind.Object)
         {
             foreach (var p in e.EnumerateObject())
@@ -299,7 +298,6 @@ public static class AnimationFiles
                 switch (p.Name)
                 {
                     case "clip":
-                        clipGiven = true;
                         if (p.Value.ValueKind == JsonValueKind.String) clipName = p.Value.GetString();
                         else if (p.Value.ValueKind != JsonValueKind.Null) errors.Add(where, "clip: expected a clip name or null");
                         break;
@@ -320,7 +318,6 @@ public static class AnimationFiles
             }
         }
         else { errors.Add(where, "expected a clip name, null (no clip: the rest pose) or an object with clip, speed, loop and tag"); return null; }
-        _ = clipGiven;
 
         AnimationClip? clip = null;
         if (clipName != null && !clips.TryGetValue(clipName, out clip))

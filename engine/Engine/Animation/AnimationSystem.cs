@@ -102,7 +102,8 @@ internal static class AnimationEventDispatch
             }
             finally { if (args != null) args[0] = null; }
         }
-        if (!received)
+        // Reported once per animator and name; later misses cost nothing.
+        if (!received && (animator._unreceived ??= new(StringComparer.Ordinal)).Add(e.functionName))
             Log.WarningOnce($"{go.path}: animation event '{e.functionName}' of clip '{clip.name}' has no receiver: no component of the object has a method {e.functionName}");
     }
 

@@ -79,6 +79,7 @@ public sealed class Animator : Behaviour
     readonly List<(AnimationEvent e, AnimationClip clip)> _events = new();
     bool _needsReset;
     internal int _systemIndex = -1;
+    internal HashSet<string>? _unreceived;
 
     /// <summary>Paths of the controller's clips that name no object below this one (those curves are skipped).</summary>
     public IReadOnlyList<string> unboundPaths { get { Ready(); return _unbound; } }
@@ -479,13 +480,17 @@ public sealed class Animator : Behaviour
     {
         var s = info.states[L.cur.state];
         float nPrev = L.cur.prevTime / s.length, nNow = L.cur.time / s.length;
-        foreach (var t in info.anyStateTransitions)
+        // Indexed loops: these lists are interfaces, and foreach over them would allocate every frame.
+        var any = info.anyStateTransitions;
+        for (int i = 0; i < any.Count; i++)
         {
+            var t = any[i];
             if (!t.canTransitionToSelf && t.destinationState == L.cur.state) continue;
             if (Passes(t, s, nPrev, nNow)) { Fire(l, info, t, s); return; }
         }
-        foreach (var t in s.transitions)
-            if (Passes(t, s, nPrev, nNow)) { Fire(l, info, t, s); return; }
+        var own = s.transitions;
+        for (int i = 0; i < own.Count; i++)
+            if (Passes(own[i], s, nPrev, nNow)) { Fire(l, info, own[i], s); return; }
     }
 
     bool Passes(AnimatorStateTransition t, AnimatorState s, float nPrev, float nNow)
@@ -521,8 +526,11 @@ public sealed class Animator : Behaviour
     void Fire(int l, AnimatorControllerLayer info, AnimatorStateTransition t, AnimatorState source)
     {
         var ps = _bound!.parameters;
-        foreach (var c in t.conditions)
+        for (int i = 0; i < t.conditions.Count; i++)
+        {
+            var c = t.conditions[i];
             if (c.mode == AnimatorConditionMode.If && ps[c.parameterIndex].type == AnimatorControllerParameterType.Trigger) _bools[c.parameterIndex] = false;
+        }
         var dest = info.states[t.destinationState];
         float seconds = t.hasFixedDuration ? t.duration : t.duration * source.length;
         StartFade(l, t.destinationState, seconds, t.offset * dest.length, user: false);

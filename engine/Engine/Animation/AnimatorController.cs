@@ -91,7 +91,11 @@ public sealed class AnimatorControllerLayer
     /// <summary>The state whose short name hash or full path hash is <paramref name="hash"/>, or null.</summary>
     public AnimatorState? FindState(int hash)
     {
-        foreach (var s in states) if (s.nameHash == hash || s.fullPathHash == hash) return s;
+        for (int i = 0; i < states.Count; i++)
+        {
+            var s = states[i];
+            if (s.nameHash == hash || s.fullPathHash == hash) return s;
+        }
         return null;
     }
 }

@@ -44,12 +44,11 @@ public readonly struct AnimatorTransitionInfo
 {
     internal AnimatorTransitionInfo(float normalizedTime, float duration, bool fromCode)
     {
-        this.normalizedTime = normalizedTime; this.duration = duration; anyState = false; userTransition = fromCode;
+        this.normalizedTime = normalizedTime; this.duration = duration; userTransition = fromCode;
     }
 
     public float normalizedTime { get; }
     public float duration { get; }
-    public bool anyState { get; init; }
     /// <summary>Started by <c>CrossFade</c> / <c>CrossFadeInFixedTime</c> rather than by a controller transition.</summary>
     public bool userTransition { get; }
 }

@@ -95,8 +95,7 @@ internal static class Humanoid
         Kit.Solid(tuft, "Tuft", PrimitiveType.Cone, s.hair, new Vector3(0, 0.16f * r, 0), new Vector3(0.32f, 0.5f, 0.26f) * r);
         Kit.Swing(tuft, 0.25f * r, stiffness: 140, gravity: 0f, maxAngle: 30, axis: Vector3.UnitY);
 
-        var scarf = Kit.Solid(g.body, "Scarf", PrimitiveType.Cylinder, Kit.C("#FFD77E"), new Vector3(0, s.torso * 0.95f, 0), new Vector3(s.width * 0.78f, 0.08f, s.depth * 0.82f));
-        _ = scarf;
+        Kit.Solid(g.body, "Scarf", PrimitiveType.Cylinder, Kit.C("#FFD77E"), new Vector3(0, s.torso * 0.95f, 0), new Vector3(s.width * 0.78f, 0.08f, s.depth * 0.82f));
         var tail = Kit.Node(g.body, "ScarfEnd", new Vector3(0.07f, s.torso * 0.92f, -s.depth * 0.38f), new Vector3(25, 0, 0));
         Kit.Solid(tail, "Cloth", PrimitiveType.Box, Kit.C("#FFC85E"), new Vector3(0, -0.07f, 0), new Vector3(0.07f, 0.15f, 0.025f));
         Kit.Swing(tail, 0.15f, stiffness: 60, damping: 5, gravity: 0.8f, maxAngle: 70);
@@ -137,8 +136,7 @@ internal static class Humanoid
         Kit.Solid(cap, "Visor", PrimitiveType.Box, Kit.C("#5D86CC"), new Vector3(0, -0.15f * r, 0.64f * r), new Vector3(0.85f, 0.05f, 0.4f) * r, new Vector3(-10, 0, 0));
         Kit.Ball(cap, "Badge", Kit.C("#FFD77E"), new Vector3(0, 0.02f * r, 0.64f * r), new Vector3(0.22f, 0.22f, 0.08f) * r);
 
-        var strap = Kit.Solid(g.body, "Strap", PrimitiveType.Box, Kit.C("#B9825F"), new Vector3(0, s.torso * 0.58f, s.depth * 0.47f), new Vector3(0.05f, s.torso * 1.0f, 0.02f), new Vector3(0, 0, -38));
-        _ = strap;
+        Kit.Solid(g.body, "Strap", PrimitiveType.Box, Kit.C("#B9825F"), new Vector3(0, s.torso * 0.58f, s.depth * 0.47f), new Vector3(0.05f, s.torso * 1.0f, 0.02f), new Vector3(0, 0, -38));
         var bag = Kit.Solid(g.body, "Satchel", PrimitiveType.Box, Kit.C("#D6A274"), new Vector3(-s.width * 0.5f, s.torso * 0.2f, 0.03f), new Vector3(0.07f, 0.14f, 0.18f));
         Kit.Solid(bag, "Flap", PrimitiveType.Box, Kit.C("#B9825F"), new Vector3(-0.1f, 0.3f, 0), new Vector3(1.1f, 0.45f, 1.05f));
         return g;
