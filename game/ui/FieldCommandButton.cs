@@ -1,0 +1,116 @@
+using Engine;
+using Engine.UI;
+using OskaFramework;
+
+namespace Mirelo;
+
+/// <summary>The context button at the bottom of the field screen ("Talk", "Next", "Check", "Watch",
+/// "Jump"). Walk sub-states and the talk player show and hide it by signal; a tap or the gamepad's OK
+/// while it is shown is reported as <see cref="FieldSignal.CommandButtonClicked"/> with the shown type.</summary>
+public sealed class FieldCommandButton : Behaviour
+{
+    public enum CommandType
+    {
+        Unknown = 0,
+        StartTalk = 1,
+        ProceedTalk = 2,
+        StartEvent = 3,
+        StartCatEvent = 4,
+        UseJumpPad = 5,
+    }
+
+    public const float FadeTime = 0.2f;
+
+    [SerializeField] Button? _commandButton;
+    /// <summary>The graphic that receives touches.</summary>
+    [SerializeField] Graphic? _hitArea;
+    [SerializeField] CanvasGroup? _canvasGroup;
+    [SerializeField] Text? _commandButtonText;
+    [NonSerialized] Animator? _animator;
+    [NonSerialized] bool _isShown;
+    [NonSerialized] CommandType _commandType;
+    [NonSerialized] bool _connected;
+
+    public bool isShown => _isShown;
+    public CommandType commandType => _commandType;
+    public string label => _commandButtonText?.text ?? "";
+
+    // A button whose references are set in its prefab wires itself; the kit may call Init again.
+    protected override void Awake()
+    {
+        if (_commandButton != null) Init(_commandButton, _hitArea, _canvasGroup, _commandButtonText);
+    }
+
+    /// <summary>Takes the parts, starts hidden and listens for the show, hide and OK signals for the
+    /// rest of the scene. Calling it again replaces the parts without connecting twice.</summary>
+    public void Init(Button button, Graphic? hitArea, CanvasGroup? canvasGroup, Text? text)
+    {
+        if (_commandButton != null && _connected) _commandButton.onClick.RemoveListener(OnClick);
+        _commandButton = button;
+        _hitArea = hitArea;
+        _canvasGroup = canvasGroup;
+        _commandButtonText = text;
+        _animator = button.GetComponent<Animator>() ?? GetComponent<Animator>();
+        if (_hitArea != null) _hitArea.raycastTarget = false;
+        if (_canvasGroup != null) _canvasGroup.alpha = 0f;
+        _isShown = false;
+        _commandButton.onClick.AddListener(OnClick);
+        if (_connected) return;
+        _connected = true;
+        Oska.Signal<FieldSignal.CommandButtonShowRequest>().Connect(OnShowRequest);
+        Oska.Signal<FieldSignal.CommandButtonHideRequest>().Connect(Hide);
+        Oska.Signal<InputSignal.Ok>().Connect(OnInputOk);
+    }
+
+    void OnShowRequest(ValueType type) => Show(type is CommandType t ? t : CommandType.Unknown);
+
+    /// <summary>Shows the button with the label of <paramref name="commandType"/>; while shown, a second
+    /// show keeps the first type and label.</summary>
+    public void Show(CommandType commandType)
+    {
+        if (_isShown) return;
+        _isShown = true;
+        _commandType = commandType;
+        if (_commandButtonText != null) _commandButtonText.text = GetButtonText(commandType);
+        if (_hitArea != null) _hitArea.raycastTarget = true;
+        Fade(0f, 1f, null);
+        _animator?.Play(AnimationKey.Active, 0, 0f);
+    }
+
+    public void Hide()
+    {
+        if (!_isShown) return;
+        _isShown = false;
+        if (_hitArea != null) _hitArea.raycastTarget = false;
+        Fade(1f, 0f, () => { if (!_isShown) _animator?.Play(AnimationKey.Default, 0, 0f); });
+    }
+
+    void Fade(float from, float to, Action? done)
+    {
+        // A fade still running from the last show or hide ends first, so the two never fight over the alpha.
+        Oska.tweener.Finish(this);
+        var tween = Oska.Tween(this).FromTo(from, to, FadeTime);
+        if (_canvasGroup != null) tween.SetAlpha(_canvasGroup);
+        else tween.OnUpdate(_ => { });
+        if (done != null) tween.OnComplete(_ => { if (this) done(); });
+    }
+
+    public void OnClick()
+    {
+        if (_isShown) Oska.Signal<FieldSignal.CommandButtonClicked>().Emit(_commandType);
+    }
+
+    /// <summary>The gamepad's OK works exactly like a tap.</summary>
+    public void OnInputOk() => OnClick();
+
+    /// <summary>The label of a command in the current language (empty for <see cref="CommandType.Unknown"/>).</summary>
+    public static string GetButtonText(CommandType type) => type switch
+    {
+        CommandType.StartTalk => GameString.Get(StringKey.UI_TALK),
+        CommandType.ProceedTalk => GameString.Get(StringKey.UI_NEXT),
+        CommandType.StartEvent => GameString.Get(StringKey.UI_CHECK),
+        CommandType.StartCatEvent => GameString.Get(StringKey.UI_CAT),
+        CommandType.UseJumpPad => GameString.Get(StringKey.UI_JUMP),
+        _ => "",
+    };
+}

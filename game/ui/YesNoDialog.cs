@@ -1,0 +1,74 @@
+using Engine;
+using Engine.UI;
+using OskaFramework;
+
+namespace Mirelo;
+
+/// <summary>A question with a yes and a no button (field menu confirmations, doors, waking gimmicks).
+/// Created from its template for one answer: the gamepad's OK and cancel answer it too; the answer fades
+/// it out, then runs <see cref="onYes"/> or <see cref="onNo"/> and destroys the dialog.</summary>
+public sealed class YesNoDialog : Behaviour
+{
+    public const float FadeOutTime = 0.2f;
+
+    public CanvasGroup? uiCanvasGroup;
+    public Text? bodyText;
+    public Text? yesText;
+    public Text? noText;
+    public Button? yesButton;
+    public Button? noButton;
+    public GameObject? noButtonRoot;
+
+    [NonSerialized] public Action? onYes;
+    [NonSerialized] public Action? onNo;
+    [NonSerialized] bool _isShown;
+
+    public bool isShown => _isShown;
+
+    protected override void Awake()
+    {
+        yesButton?.onClick.AddListener(OnClickYes);
+        noButton?.onClick.AddListener(OnClickNo);
+        Oska.Signal<InputSignal.Ok>().Connect(OnInputOk);
+        Oska.Signal<InputSignal.Cancel>().Connect(OnInputCancel);
+    }
+
+    protected override void OnDestroy()
+    {
+        Oska.Signal<InputSignal.Ok>().Disconnect(OnInputOk);
+        Oska.Signal<InputSignal.Cancel>().Disconnect(OnInputCancel);
+    }
+
+    /// <summary>Puts the (already resolved) question and the two labels up. Nothing when already shown.</summary>
+    public void Show(string bodyTextStr, string yesTextKey, string? noTextKey = null)
+    {
+        if (_isShown) return;
+        _isShown = true;
+        if (bodyText != null) bodyText.text = bodyTextStr;
+        if (yesText != null) yesText.text = GameString.Get(yesTextKey);
+        if (!string.IsNullOrEmpty(noTextKey) && noText != null) noText.text = GameString.Get(noTextKey);
+    }
+
+    /// <summary>Answers once: later presses find the dialog no longer shown.</summary>
+    public void Hide(bool isYes)
+    {
+        if (!_isShown) return;
+        _isShown = false;
+        var tween = Oska.Tween(this).FromTo(1f, 0f, FadeOutTime);
+        if (uiCanvasGroup != null) tween.SetAlpha(uiCanvasGroup);
+        else tween.OnUpdate(_ => { });
+        tween.OnComplete(_ =>
+        {
+            if (isYes) onYes?.Invoke();
+            else onNo?.Invoke();
+            if (this) Destroy(gameObject);
+        });
+        if (isYes) GameAudio.PlaySe_Confirm();
+        else GameAudio.PlaySe_CloseMenu();
+    }
+
+    public void OnClickYes() => Hide(true);
+    public void OnClickNo() => Hide(false);
+    public void OnInputOk() => Hide(true);
+    public void OnInputCancel() => Hide(false);
+}
