@@ -44,13 +44,12 @@ public static class CharacterShowcase
         var rows = only == null ? Rows : new[] { only.ToArray() };
         var rng = new Random(3);
         var placed = new List<(Transform t, string label)>();
-        float z = 0f, widest = 0f;
+        float z = 0f;
         for (int r = 0; r < rows.Length; r++)
         {
             var row = rows[r];
             float gap = only != null ? 1.1f : r == 0 ? 1.05f : 1.3f;
             float x0 = -(row.Length - 1) * gap / 2f;
-            widest = MathF.Max(widest, row.Length * gap);
             for (int i = 0; i < row.Length; i++)
             {
                 var go = CharacterBuilder.Build(row[i]);
@@ -76,9 +75,26 @@ public static class CharacterShowcase
         var cam = new GameObject("Main Camera") { tag = "MainCamera" };
         var camera = cam.AddComponent<Camera>();
         camera.fieldOfView = 40f;
-        float dist = only != null ? 1.2f + widest * 0.95f : 10.5f;
-        cam.transform.position = only != null ? new Vector3(0, 1.0f + widest * 0.12f, dist) : new Vector3(0, 7.4f, dist);
-        cam.transform.LookAt(only != null ? new Vector3(0, 0.55f, 0) : new Vector3(0, 0.6f, -5.2f));
+        if (only == null)
+        {
+            cam.transform.position = new Vector3(0, 7.4f, 10.5f);
+            cam.transform.LookAt(new Vector3(0, 0.6f, -5.2f));
+        }
+        else
+        {
+            // Frame what was built, whatever its size (a row of cats or the giant Mirelo).
+            Bounds box = default;
+            bool any = false;
+            foreach (var (t, _) in placed)
+                foreach (var r in t.GetComponentsInChildren<MeshRenderer>())
+                {
+                    if (!any) { box = r.bounds; any = true; } else box.Encapsulate(r.bounds);
+                }
+            float half = MathF.Tan(camera.fieldOfView * 0.5f * MathX.Deg2Rad);
+            float fit = MathF.Max(box.size.Y, box.size.X / (16f / 9f)) * 0.5f / half * 1.3f + box.extents.Z;
+            cam.transform.position = box.center + new Vector3(0, fit * 0.25f, fit);
+            cam.transform.LookAt(box.center);
+        }
 
         new GameObject("Parade Labels").AddComponent<ParadeLabels>().entries = placed;
     }
