@@ -277,4 +277,68 @@ public class ObjectsPlayerTests
         w.StepSeconds(0.5f);
         Assert.True(Vector3.Distance(stop, p.transform.position) < 0.05f);
     }
+
+    [Fact]
+    public void A_jump_pad_jump_lifts_the_player_and_ends_on_the_ground()
+    {
+        var (w, p) = Setup();
+        using var _ = w;
+        var animator = p.GetComponent<Animator>()!;
+        // Field gravity: the pad's lift carries the player about 5 units up.
+        Physics.gravity = new Vector3(0, -25f, 0);
+        p.StartJump(1f);
+        Assert.Equal(6f, p.rigidBody!.velocity.Y, 1);
+        Assert.True(p.IsJumping());
+        Assert.True(animator.GetBool(AnimationKey.IsJumping));
+        float highest = 0;
+        for (int i = 0; i < 240; i++) { w.Step(); highest = MathF.Max(highest, p.transform.position.Y); }
+        Assert.InRange(highest, 4f, 6f);
+        Assert.False(p.IsJumping());
+        Assert.False(animator.GetBool(AnimationKey.IsJumping));
+        Assert.InRange(p.transform.position.Y, -0.05f, 0.05f);
+    }
+
+    [Fact]
+    public void A_climb_lifts_the_player_onto_a_ledge_and_gives_the_stick_back()
+    {
+        var (w, p) = Setup();
+        using var _ = w;
+        Box("Ledge", new Vector3(0, 0.85f, 3.2f), new Vector3(4, 1.7f, 4));
+        var pointObject = new GameObject("ClimbPoint");
+        var point = pointObject.AddComponent<ClimbPoint>();
+        point.jumpPower = 20f;
+        int ended = 0;
+        Oska.Signal<FieldSignal.EndClimb>().Connect(() => ended++);
+        var friction = p.GetComponent<PlayerFriction>()!;
+        Oska.Signal<FieldSignal.StartClimb>().Emit(point);
+        Assert.True(p.IsClimbing());
+        Assert.False(p.isMovable);
+        Assert.False(friction.isActive);
+        w.StepSeconds(1.2f);
+        Assert.Equal(1, ended);
+        Assert.False(p.IsClimbing());
+        Assert.True(p.isMovable);
+        Assert.True(friction.isActive);
+        w.host.Press(Key.W);
+        w.StepSeconds(0.5f);
+        var pos = p.transform.position;
+        Assert.True(pos.Y > 1.6f && pos.Z > 1.5f, $"not on the ledge: {pos}");
+    }
+
+    [Fact]
+    public void The_neck_turns_toward_a_point_of_interest_and_back()
+    {
+        var (w, p) = Setup();
+        using var _ = w;
+        var neck = p.neckBone!;
+        float Yaw() => MathX.SignedAngle(p.transform.forward, neck.forward with { Y = 0 }, Vector3.UnitY);
+        float rest = Yaw();
+        p.StartLook(new Vector3(5, 1, 1), ignoreY: true);
+        w.StepSeconds(2f);
+        float looking = Yaw() - rest;
+        Assert.InRange(looking, 30f, 52f);
+        p.StopLook();
+        w.StepSeconds(3f);
+        Assert.InRange(Yaw() - rest, -3f, 3f);
+    }
 }
