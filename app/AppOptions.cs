@@ -5,7 +5,7 @@ namespace Mirelo.App;
 /// <summary>Command-line options of the desktop program.</summary>
 public sealed class AppOptions
 {
-    public bool headless, trace, bench, fullscreen, help;
+    public bool headless, trace, bench, showcase, fullscreen, help;
     public int? frames, screenshotAt;
     public float? seconds, fixedDt;
     public string? screenshot, dataDir, inputFile, lang, startScene;
@@ -22,7 +22,8 @@ public sealed class AppOptions
           --data-dir DIR          where saves and the log live
           --input FILE            scripted input (docs/scripted-input.md)
           --lang ja|en            the device language the game sees
-          --start-scene NAME      start in a scene
+          --start-scene NAME      start in a scene, through the normal boot
+          --showcase              the code-built showcase instead of the game
           --trace                 one line per scene change and field state change
           --seed N                random seed (headless default 1)
           --bench                 frame-time figures of the built-in scenes
@@ -50,6 +51,7 @@ public sealed class AppOptions
                 case "--headless": o.headless = true; break;
                 case "--trace": o.trace = true; break;
                 case "--bench": o.bench = true; break;
+                case "--showcase": o.showcase = true; break;
                 case "--fullscreen": o.fullscreen = true; break;
                 case "--help" or "-h": o.help = true; break;
                 case "--frames": if (!Int(out var f)) { error = "--frames needs a whole number"; return null; } o.frames = f; break;

@@ -1,11 +1,12 @@
+using System.Diagnostics;
 using Engine;
 using Mirelo.App.Showcase;
+using OskaFramework;
 
 namespace Mirelo.App;
 
-/// <summary>What the program shows first: the code-built showcase, or with --start-scene a scene
-/// from content/scenes (both with the title card and frame-rate corner), until the game's boot
-/// scene takes over.</summary>
+/// <summary>What the program starts with: the game from "BootScene" through its start-up hook (or from
+/// the --start-scene scene through the same hook), the frame-time benchmark, or the code-built showcase.</summary>
 public static class Startup
 {
     /// <summary>Lit primitives the frame-time benchmark adds to the showcase.</summary>
@@ -23,26 +24,57 @@ public static class Startup
             new GameObject("Bench").AddComponent<ShowcaseBench>().primitives = BenchPrimitives;
             return;
         }
-        if (o.startScene != null)
+        if (o.showcase)
         {
-            // The start-up hook runs inside the host, which would log and carry on: a scene that
-            // cannot load stops the program here with one line and the content exit code.
-            try
-            {
-                ContentSceneSource.Install(World.Current);
-                if (!SceneManager.Exists(o.startScene)) throw new ContentException($"no scene '{o.startScene}' in {Path.Combine(Application.contentPath, "scenes")}");
-                SceneManager.LoadScene(o.startScene);
-            }
-            catch (ContentException e)
-            {
-                Console.Error.WriteLine($"content error: {e.Message}");
-                Application.Quit(DesktopProgram.ExitContent);
-                return;
-            }
-            new GameObject("HUD").AddComponent<ShowcaseHud>();
+            ShowcaseScene.Build();
             return;
         }
-        ShowcaseScene.Build();
-        UiShowcase.Build();
+        StartGame(o.startScene ?? SceneName.BootScene, o.trace);
+    }
+
+    /// <summary>Loads <paramref name="startScene"/> as the start-up scene and runs the game's start-up hook.
+    /// A start-up scene that cannot load is a <see cref="ContentException"/>: the program prints its first
+    /// line and ends with the content exit code.</summary>
+    static void StartGame(string startScene, bool trace)
+    {
+        ContentSceneSource.Install(World.Current);
+        if (!SceneManager.Exists(startScene)) throw new ContentException($"no scene '{startScene}' in {Path.Combine(Application.contentPath, "scenes")}");
+        SceneManager.LoadScene(startScene);
+        // A development scene outside the game's scene table runs without a scene flow: show the title card.
+        if (SceneNameToContext.Get(startScene) == null) new GameObject("HUD").AddComponent<ShowcaseHud>();
+
+        BootSequence.OnStartup(context =>
+        {
+            if (trace) SceneTrace.Attach(context.sceneDirector);
+            var watch = new GameObject("TitleReadyWatch");
+            EngineObject.DontDestroyOnLoad(watch);
+            watch.AddComponent<TitleReadyWatch>();
+        });
+    }
+}
+
+/// <summary>--trace: one line per scene change on stdout, "scene: BootScene -> TitleScene".</summary>
+public static class SceneTrace
+{
+    public static void Attach(ISceneDirector director)
+    {
+        string from = SceneManager.activeScene.name;
+        director.sceneLoading += () => from = SceneManager.activeScene.name;
+        director.sceneLoaded += () => Console.WriteLine($"scene: {from} -> {SceneManager.activeScene.name}");
+    }
+}
+
+/// <summary>Logs once when the title is first ready to take a tap, with the wall time since the
+/// process started (the start-up figure of the benchmark notes).</summary>
+public sealed class TitleReadyWatch : Behaviour
+{
+    protected override void Update()
+    {
+        if (Oska.sceneContext is not TitleSceneContext { IsReady: true } || Oska.scene.isInTransition) return;
+        var sinceStart = DateTime.UtcNow - Process.GetCurrentProcess().StartTime.ToUniversalTime();
+        var jit = System.Runtime.JitInfo.GetCompilationTime();
+        Log.Info($"title ready: frame {Time.frameCount}, {sinceStart.TotalMilliseconds:0} ms after process start " +
+                 $"({jit.TotalMilliseconds:0} ms compiling {System.Runtime.JitInfo.GetCompiledMethodCount()} methods)");
+        Destroy(gameObject);
     }
 }

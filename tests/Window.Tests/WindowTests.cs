@@ -15,7 +15,7 @@ public class WindowTests : IClassFixture<XvfbFixture>, IDisposable
     {
         Skip.If(_x.display == null, _x.whyMissing);
         var png = Path.Combine(_dir, "shots", "showcase.png");
-        var r = AppRunner.Run(_x.display, Timeout, "--frames", "60", "--fixed-dt", "0.016666668", "--screenshot", png, "--data-dir", Path.Combine(_dir, "data"));
+        var r = AppRunner.Run(_x.display, Timeout, "--showcase", "--frames", "60", "--fixed-dt", "0.016666668", "--screenshot", png, "--data-dir", Path.Combine(_dir, "data"));
         Assert.True(r.exitCode == 0, $"exit {r.exitCode}\n{r.stderr}");
         Assert.True(File.Exists(png), "no screenshot written\n" + r.stderr);
 
@@ -46,7 +46,7 @@ public class WindowTests : IClassFixture<XvfbFixture>, IDisposable
     {
         Skip.If(_x.display == null, _x.whyMissing);
         var png = Path.Combine(_dir, "a", "b", "frame5.png");
-        var r = AppRunner.Run(_x.display, Timeout, "--frames", "12", "--screenshot", png, "--screenshot-at", "5", "--data-dir", Path.Combine(_dir, "data"));
+        var r = AppRunner.Run(_x.display, Timeout, "--showcase", "--frames", "12", "--screenshot", png, "--screenshot-at", "5", "--data-dir", Path.Combine(_dir, "data"));
         Assert.True(r.exitCode == 0, $"exit {r.exitCode}\n{r.stderr}");
         Assert.True(PngImage.Load(png).DistinctColours() > 200);
     }
