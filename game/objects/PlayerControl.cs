@@ -13,6 +13,9 @@ public sealed class PlayerControl : Behaviour
 {
     /// <summary>Walker id of the player's footsteps.</summary>
     public const int PlayerWalkerId = 1;
+    /// <summary>Physics layer of the walking characters (player and follower) in their templates: the
+    /// follow camera's wall check leaves it out, or the camera would pull in onto the player's back.</summary>
+    public const int CharacterLayer = 8;
 
     const float TurnDegreesPerSecond = 500f;
     const float ProbeRadius = 0.3f;

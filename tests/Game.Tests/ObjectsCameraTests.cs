@@ -37,8 +37,8 @@ public class ObjectsCameraTests
         follow.azimuthAngle = azimuth;
         follow.polarAngle = 62f;
         follow.autoZoom = false;
-        // The player's own capsule is not a wall between it and the camera.
-        follow.detectWall = false;
+        // The walking characters' layer is no wall between the player and the camera.
+        follow.detectWallLayerMask = ~(1 << PlayerControl.CharacterLayer);
         control.cameraComponent = follow;
         control.virtualPad = pad;
         camObject.SetActive(true);

@@ -58,6 +58,7 @@ public class ObjectsPrefabTests
         var go = EngineObject.Instantiate(ContentLoader.current.GetPrefab(prefab));
         w.Step();
         Assert.Equal(tag, go.tag);
+        Assert.Equal(PlayerControl.CharacterLayer, go.layer);
         Assert.Equal(walkerId, go.GetComponent<FootstepSound>()!.walkerId);
         Assert.NotNull(go.GetComponent<Animator>()!.controller);
         var body = go.GetComponent<Rigidbody>()!;
