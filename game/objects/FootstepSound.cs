@@ -24,6 +24,13 @@ public sealed class FootstepSound : Behaviour
         Oska.Signal<FieldSignal.PlayerWalkStep>().Connect(OnWalkStep);
     }
 
+    protected override void OnDestroy()
+    {
+        if (!Oska.hasGlobalContext) return;
+        Oska.Signal<FieldSignal.PlayerRunStep>().Disconnect(OnRunStep);
+        Oska.Signal<FieldSignal.PlayerWalkStep>().Disconnect(OnWalkStep);
+    }
+
     /// <summary>Animation event of the run clip.</summary>
     public void AnimEvent_FootstepRun() => Oska.Signal<FieldSignal.PlayerRunStep>().Emit(walkerId);
 

@@ -79,6 +79,14 @@ public sealed class PlayerControl : Behaviour
         Oska.Signal<FieldSignal.PlayerMotionRequest>().Connect(OnPlayerMotionRequest);
     }
 
+    // A player replaced within its scene stops listening (the scene's signals outlive it).
+    protected override void OnDestroy()
+    {
+        if (!Oska.hasGlobalContext) return;
+        Oska.Signal<FieldSignal.StartClimb>().Disconnect(OnStartClimbSignal);
+        Oska.Signal<FieldSignal.PlayerMotionRequest>().Disconnect(OnPlayerMotionRequest);
+    }
+
     // ------------------------------------------------------------------ operations
 
     public void EnableMove() => _isMovable = true;

@@ -27,6 +27,13 @@ public sealed class PlayerFriction : Behaviour
         Oska.Signal<FieldSignal.EndClimb>().Connect(OnEndClimb);
     }
 
+    protected override void OnDestroy()
+    {
+        if (!Oska.hasGlobalContext) return;
+        Oska.Signal<FieldSignal.StartClimb>().Disconnect(OnStartClimb);
+        Oska.Signal<FieldSignal.EndClimb>().Disconnect(OnEndClimb);
+    }
+
     protected override void Update()
     {
         if (!_isActive || _collider == null || rigidBody == null) return;

@@ -62,6 +62,14 @@ public sealed class FieldCommandButton : Behaviour
         Oska.Signal<InputSignal.Ok>().Connect(OnInputOk);
     }
 
+    protected override void OnDestroy()
+    {
+        if (!_connected || !Oska.hasGlobalContext) return;
+        Oska.Signal<FieldSignal.CommandButtonShowRequest>().Disconnect(OnShowRequest);
+        Oska.Signal<FieldSignal.CommandButtonHideRequest>().Disconnect(Hide);
+        Oska.Signal<InputSignal.Ok>().Disconnect(OnInputOk);
+    }
+
     void OnShowRequest(ValueType type) => Show(type is CommandType t ? t : CommandType.Unknown);
 
     /// <summary>Shows the button with the label of <paramref name="commandType"/>; while shown, a second
