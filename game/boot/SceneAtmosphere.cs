@@ -3,7 +3,8 @@ using Engine;
 namespace Mirelo;
 
 /// <summary>Sky, fog and ambient light of a scene, set by the designer and applied when the scene
-/// loads (the render settings are global, so every scene that cares brings its own).</summary>
+/// loads. The render settings are global: the ones found are put back when the object goes, so a
+/// scene without an atmosphere of its own does not inherit this one.</summary>
 public sealed class SceneAtmosphere : Behaviour
 {
     public Color skyColor = new(0.62f, 0.80f, 0.96f);
@@ -14,7 +15,26 @@ public sealed class SceneAtmosphere : Behaviour
     public float fogStartDistance = 40f;
     public float fogEndDistance = 160f;
 
-    protected override void Awake() => Apply();
+    [NonSerialized] (Color sky, Color horizon, Color ambient, bool fog, Color fogColor, float start, float end)? _previous;
+
+    protected override void Awake()
+    {
+        _previous = (RenderSettings.skyColor, RenderSettings.horizonColor, RenderSettings.ambientLight, RenderSettings.fog,
+                     RenderSettings.fogColor, RenderSettings.fogStartDistance, RenderSettings.fogEndDistance);
+        Apply();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_previous is not { } p) return;
+        RenderSettings.skyColor = p.sky;
+        RenderSettings.horizonColor = p.horizon;
+        RenderSettings.ambientLight = p.ambient;
+        RenderSettings.fog = p.fog;
+        RenderSettings.fogColor = p.fogColor;
+        RenderSettings.fogStartDistance = p.start;
+        RenderSettings.fogEndDistance = p.end;
+    }
 
     public void Apply()
     {
