@@ -5,7 +5,7 @@ namespace Mirelo.App;
 /// <summary>Command-line options of the desktop program.</summary>
 public sealed class AppOptions
 {
-    public bool headless, trace, bench, showcase, fullscreen, help;
+    public bool headless, trace, bench, showcase, characters, fullscreen, help;
     public int? frames, screenshotAt;
     public float? seconds, fixedDt;
     public string? screenshot, dataDir, inputFile, lang, startScene;
@@ -24,6 +24,7 @@ public sealed class AppOptions
           --lang ja|en            the device language the game sees
           --start-scene NAME      start in a scene, through the normal boot
           --showcase              the code-built showcase instead of the game
+          --characters            the character parade: everyone cycling through their motions
           --trace                 one line per scene change and field state change
           --seed N                random seed (headless default 1)
           --bench                 frame-time figures of the built-in scenes
@@ -52,6 +53,7 @@ public sealed class AppOptions
                 case "--trace": o.trace = true; break;
                 case "--bench": o.bench = true; break;
                 case "--showcase": o.showcase = true; break;
+                case "--characters": o.characters = true; break;
                 case "--fullscreen": o.fullscreen = true; break;
                 case "--help" or "-h": o.help = true; break;
                 case "--frames": if (!Int(out var f)) { error = "--frames needs a whole number"; return null; } o.frames = f; break;

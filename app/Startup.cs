@@ -24,6 +24,11 @@ public static class Startup
             new GameObject("Bench").AddComponent<ShowcaseBench>().primitives = BenchPrimitives;
             return;
         }
+        if (o.characters)
+        {
+            CharacterShowcase.Build();
+            return;
+        }
         if (o.showcase)
         {
             ShowcaseScene.Build();
