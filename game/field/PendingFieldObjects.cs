@@ -40,3 +40,65 @@ public class FieldKey : Behaviour
     public string? getMessageKey;
     public string? postEventKey;
 }
+
+/// <summary>Stand-in: a non-player character. Talk and tweet keys step as in the finished game;
+/// head turning, balloons and motions come with the NPC work.</summary>
+public class NpcControl : Behaviour
+{
+    public Transform? neckBone;
+    public FieldNpcData npcData = new();
+    protected FieldIconTemplates? _iconTemplates;
+    protected int _tweetIndex, _talkIndex;
+
+    public void Init(FieldNpcData data, FieldIconTemplates? iconTemplates)
+    {
+        npcData = data;
+        _iconTemplates = iconTemplates;
+        OnEnterNeutral();
+    }
+
+    public void OnEnterNeutral() { }
+    public bool HasTalk() => npcData.talkKeys.Count > 0;
+    public bool HasTweet() => npcData.tweetKeys.Count > 0;
+    public string GetTalkKey() => npcData.talkKeys[_talkIndex];
+    public string GetTweetKey() => npcData.tweetKeys[_tweetIndex];
+    public void OnFinishTalk() => _talkIndex = Next(_talkIndex, npcData.talkKeys.Count, npcData.talkType);
+    public void OnFinishTweet() => _tweetIndex = Next(_tweetIndex, npcData.tweetKeys.Count, npcData.tweetType);
+    public void TurnNeck(System.Numerics.Vector3 point) { }
+    public Transform? GetHeadTransform() => neckBone;
+
+    static int Next(int index, int count, FieldNpcData.TalkType type)
+    {
+        index++;
+        if (index < count) return index;
+        return type == FieldNpcData.TalkType.RepeatLast ? Math.Max(count - 1, 0) : 0;
+    }
+}
+
+/// <summary>Stand-in: the talk player. A talk ends at once (its pages come with the talk work), so
+/// every state that waits for <see cref="FieldSignal.TalkEnd"/> moves on.</summary>
+public sealed class FieldTalkPlayer
+{
+    public void Play(string? talkKey, NpcControl? npc)
+    {
+        OskaFramework.OskaLog.Warn($"[Field] talk '{talkKey}' skipped: the talk player is not built yet");
+        OskaFramework.Oska.Signal<FieldSignal.TalkEnd>().Emit();
+    }
+
+    public void Stop() => OskaFramework.Oska.Signal<FieldSignal.CommandButtonHideRequest>().Emit();
+    public void SetMessageParam(object? param) { }
+}
+
+/// <summary>Stand-in: the event sequence player. A sequence ends at once.</summary>
+public sealed class FieldEventPlayer
+{
+    string? _eventKey;
+
+    public void Init(string? eventKey, FieldSceneController controller) => _eventKey = eventKey;
+
+    public Task Play()
+    {
+        OskaFramework.OskaLog.Warn($"[Field] event '{_eventKey}' skipped: the event player is not built yet");
+        return Task.CompletedTask;
+    }
+}

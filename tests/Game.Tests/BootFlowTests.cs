@@ -91,7 +91,7 @@ public class BootFlowTests
     [InlineData(null, 0, typeof(FieldSceneContext_Boy_1), 0)]
     [InlineData("EndRollScene", 7, typeof(FieldSceneContext_Boy_1), 0)]
     [InlineData("NoSuchScene", 7, typeof(FieldSceneContext_Boy_1), 0)]
-    [InlineData("FieldScene-Girl-2", 7, typeof(FieldSceneContext_Girl_2), 7)]
+    [InlineData("FieldScene-Boy-2", 3, typeof(FieldSceneContext_Boy_2), 3)]
     public void The_title_continues_in_the_saved_field_scene_or_starts_a_new_game(string? savedScene, int savedPos, Type expected, int expectedPos)
     {
         using var b = new BootHost();

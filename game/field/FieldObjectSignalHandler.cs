@@ -1,0 +1,29 @@
+using OskaFramework;
+using OskaLib;
+
+namespace Mirelo;
+
+/// <summary>Turns the field objects' signals into what they cause: for now the gates' scene changes.
+/// Connected for the scene's lifetime (the scene's signal registry drops the connections).</summary>
+public sealed class FieldObjectSignalHandler
+{
+    readonly FieldSceneController _controller;
+    readonly FieldSceneKit _kit;
+    readonly PlayerControl _player;
+    readonly OskaThirdPersonCamera? _camera;
+    readonly float _originalCameraFollowSpeed;
+
+    public FieldObjectSignalHandler(FieldSceneController controller, FieldSceneKit kit)
+    {
+        _controller = controller;
+        _kit = kit;
+        _player = controller._playerControl;
+        _camera = kit.thirdPersonCamera;
+        _originalCameraFollowSpeed = _camera?.followSpeed ?? 0f;
+        // Pick-ups, keys, warps, activations and paper planes connect here with their objects.
+        Oska.Signal<FieldSignal.EnterGate>().Connect(OnEnterGate);
+    }
+
+    void OnEnterGate(FieldGate gate) =>
+        _controller.GoToFieldScene(gate.destinationSceneName, gate.destinationId, true, gate.fadeColor, 0.3f, 0.3f);
+}

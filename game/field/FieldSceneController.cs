@@ -1,0 +1,272 @@
+using Engine;
+using Mirelo.FieldSceneState;
+using OskaFramework;
+using OskaLib;
+
+namespace Mirelo;
+
+/// <summary>Builds a field scene from its kit and placement data, owns the field state machine and
+/// every way out of the scene. Created by the scene's <see cref="FieldSceneContext"/>, which updates it
+/// every frame.</summary>
+public sealed class FieldSceneController
+{
+    /// <summary>Events of the field state machine.</summary>
+    public enum StateEvent
+    {
+        StartEvent = 0,
+        EndEvent = 1,
+        StartTalk = 2,
+        EndTalk = 3,
+        OpenSettings = 4,
+        CloseSettings = 5,
+        OpenMenu = 6,
+        CloseMenu = 7,
+        Transition = 10,
+        GetKey = 11,
+        EndNotice = 12,
+    }
+
+    /// <summary>Every change of the top-level field state, as (from, to) state names; --trace prints it.</summary>
+    public static event Action<string, string>? stateChanged;
+
+    public bool _showDebug;
+    public FieldSceneKit _fieldSceneKit = null!;
+    public readonly FieldPlacementData _fieldPlacementData;
+    public FieldObjectSignalHandler? _fieldObjectSignalHandler;
+    NpcControl? _activeNpcValue;
+    public string? _activeTalkKey;
+    public FieldKey? _grabbedKey;
+    public FieldEvent? _activeEvent;
+    public OskaFSM<FieldSceneController> _fsm = null!;
+    public PlayerControl _playerControl = null!;
+    // The follower's control (PlayerFollowControl) is taken here once the follower work lands.
+
+    /// <summary>The NPC the player is engaged with.</summary>
+    public NpcControl? _activeNpc { get => _activeNpcValue; set => _activeNpcValue = value; }
+
+    public FieldSceneController(FieldPlacementData data)
+    {
+        _fieldPlacementData = data;
+        _showDebug = true;
+    }
+
+    /// <summary>The kit, the player and the dynamic objects, the state machine and the HUD; then the
+    /// checkpoint save when asked for.</summary>
+    public void SetUpScene(int startPosId, bool shouldSave, bool useOpaqueTexture)
+    {
+        var sceneCamera = Camera.main;
+        if (sceneCamera != null) sceneCamera.gameObject.SetActive(false);
+
+        var template = Oska.resource.GetGameObj(AssetAddress.FieldSceneKit)
+            ?? throw new InvalidOperationException($"[FieldSceneController] '{AssetAddress.FieldSceneKit}' is not loaded");
+        var kitObj = EngineObject.Instantiate(template);
+        kitObj.name = template.name;
+        _fieldSceneKit = kitObj.GetComponent<FieldSceneKit>()
+            ?? throw new InvalidOperationException($"[FieldSceneController] '{AssetAddress.FieldSceneKit}' has no FieldSceneKit");
+
+        _fieldSceneKit.SetUpOpaqueTexture(useOpaqueTexture);
+        _fieldSceneKit.SetUpScene(_fieldPlacementData, startPosId);
+
+        _playerControl = _fieldSceneKit.boy?.GetComponent<PlayerControl>()
+            ?? throw new InvalidOperationException("[FieldSceneController] the player template has no PlayerControl");
+
+        _fieldObjectSignalHandler = new FieldObjectSignalHandler(this, _fieldSceneKit);
+
+        InitSceneContextSharedObjects();
+        InitStateMachine();
+        InitHandlers();
+
+        Game.service.gameSettings.ApplyFieldSettings(_fieldSceneKit);
+
+        if (shouldSave) SavePlayerPos(startPosId);
+    }
+
+    void InitSceneContextSharedObjects()
+    {
+        if (Oska.sceneContext is not FieldSceneContext context) return;
+        context.fieldSceneController = this;
+        context.playerControl = _playerControl;
+        context.fieldSceneKit = _fieldSceneKit;
+        context.markerLayer = _fieldSceneKit.markerLayer;
+    }
+
+    void InitStateMachine()
+    {
+        _fsm = new OskaFSM<FieldSceneController>(this, null, true, 0);
+        _fsm.AddTransition<Walk, Settings>(StateEvent.OpenSettings);
+        _fsm.AddTransition<Settings, Walk>(StateEvent.CloseSettings);
+        _fsm.AddTransition<Walk, Menu>(StateEvent.OpenMenu);
+        _fsm.AddTransition<Menu, Walk>(StateEvent.CloseMenu);
+        _fsm.AddTransition<Walk, Event>(StateEvent.StartEvent);
+        _fsm.AddTransition<Event, Walk>(StateEvent.EndEvent);
+        _fsm.AddTransition<Walk, Talk>(StateEvent.StartTalk);
+        _fsm.AddTransition<Talk, Walk>(StateEvent.EndTalk);
+        _fsm.AddTransition<Talk, Event>(StateEvent.StartEvent);
+        _fsm.AddTransition<Walk, GetKey>(StateEvent.GetKey);
+        _fsm.AddTransition<GetKey, Walk>(StateEvent.EndNotice);
+        _fsm.AddTransition<GetKey, Event>(StateEvent.StartEvent);
+        _fsm.AddFreeTransition<Transition>(StateEvent.Transition);
+        _fsm.ChangeState<Walk>();
+    }
+
+    void InitHandlers()
+    {
+        var kit = _fieldSceneKit;
+        // The settings and bag buttons open screens that come later; until then they stay hidden so that
+        // their states never pause the field behind a screen that is not there.
+        kit.settingsButton?.onClick.AddListener(() => SendEvent(StateEvent.OpenSettings));
+        if (kit.settingsButton != null) kit.settingsButton.gameObject.SetActive(false);
+        kit.bagButton?.onClick.AddListener(() => SendEvent(StateEvent.OpenMenu));
+        if (kit.bagButton != null) kit.bagButton.gameObject.SetActive(false);
+        kit.compassButton?.onClick.AddListener(ResetCamera);
+        Oska.Signal<FieldSignal.ZoomButtonClicked>().Connect(OnZoomButtonClicked);
+        kit.zoomButton?.onClick.AddListener(() => Oska.Signal<FieldSignal.ZoomButtonClicked>().Emit());
+    }
+
+    /// <summary>Sends an event to the field state machine.</summary>
+    public void SendEvent(StateEvent e) => _fsm.SendEvent(e);
+
+    /// <summary>True when the field state machine's top-level state is <typeparamref name="TState"/>.</summary>
+    public bool IsState<TState>() => _fsm.IsState<TState>();
+
+    /// <summary>Name of the current top-level state.</summary>
+    public string currentStateName => _fsm.currentState?.GetType().Name ?? "";
+
+    /// <summary>Called by every top-level state as it is entered.</summary>
+    internal void OnStateEntered(OskaFSM<FieldSceneController>.OskaState state)
+    {
+        var prev = state.onEnterPrevState;
+        if (prev == null) return;
+        var from = prev.GetType().Name;
+        var to = state.GetType().Name;
+        _fsm.Log($"{from} -> {to}");
+        stateChanged?.Invoke(from, to);
+    }
+
+    public void StartOpeningEventIfNeeded()
+    {
+        var key = GetOpeningEventKey();
+        if (key == null) return;
+        _activeEvent = FieldEvent.MakeSequentialEvent(key);
+        SendEvent(StateEvent.StartEvent);
+    }
+
+    public void StartEvent(string eventKey)
+    {
+        _activeEvent = FieldEvent.MakeSequentialEvent(eventKey);
+        if (_fsm.IsState<Event>()) _fsm.ChangeState<Event>();
+        else SendEvent(StateEvent.StartEvent);
+    }
+
+    /// <summary>The first opening event not yet done whose precondition holds; an empty key ends the list.</summary>
+    public string? GetOpeningEventKey()
+    {
+        var s = _fieldPlacementData.settings;
+        var flags = Game.store.gameFlagData;
+        for (int i = 0; i < s.openingEventKeys.Count; i++)
+        {
+            var key = s.openingEventKeys[i];
+            if (string.IsNullOrEmpty(key)) return null;
+            int condNot = i < s.condNot_openingEvent_eventIds.Count ? s.condNot_openingEvent_eventIds[i] : 0;
+            int cond = i < s.cond_openingEvent_eventIds.Count ? s.cond_openingEvent_eventIds[i] : 0;
+            if (!flags.IsEventFlagOn(condNot) && (cond == 0 || flags.IsEventFlagOn(cond))) return key;
+        }
+        return null;
+    }
+
+    public bool ShouldPlayOpeningEvent() => GetOpeningEventKey() != null;
+
+    /// <summary>Makes this scene and start position the checkpoint and writes every changed record.</summary>
+    public void SavePlayerPos(int posId)
+    {
+        if (GetOpeningEventKey() == null) Oska.Signal<FieldSignal.ShowSaveNotice>().Emit();
+        var status = Game.store.playerStatusData;
+        status.currentScene = Oska.sceneContext?.SceneName();
+        status.posId = posId;
+        Game.store.SaveDirty().Forget();
+    }
+
+    /// <summary>Leaves for a field scene. A request while already leaving is dropped.</summary>
+    public void GoToFieldScene(string sceneName, int startPosId, bool shouldSaveOnEnter, Color? fadeColor, float fadeOutTime, float fadeInTime)
+    {
+        if (_fsm.IsState<Transition>()) return;
+        _fsm.ChangeState<Transition>();
+        if (SceneNameToContext.Get(sceneName) is not FieldSceneContext next)
+        {
+            OskaLog.Error($"[FieldSceneController] '{sceneName}' has no field scene context: entering with {nameof(FieldSceneContext_Boy_1)}");
+            next = new FieldSceneContext_Boy_1();
+        }
+        next.startPosId = startPosId;
+        next.shouldSaveOnEnter = shouldSaveOnEnter;
+        Oska.scene.SetFadeColor(fadeColor ?? Color.black);
+        Oska.scene.GoToNextScene(next, fadeOutTime, fadeInTime).Forget();
+    }
+
+    /// <summary>Leaves for any scene of the scene table, with that scene's own context. A name the table
+    /// lacks is refused before anything changes.</summary>
+    public void GoToSceneSimple(string sceneName, Color? fadeColor, float fadeOutTime, float fadeInTime)
+    {
+        if (_fsm.IsState<Transition>()) return;
+        var next = SceneNameToContext.Get(sceneName);
+        if (next == null)
+        {
+            OskaLog.Error($"[FieldSceneController] GoToSceneSimple: '{sceneName}' is not in the scene table; staying");
+            return;
+        }
+        _fsm.ChangeState<Transition>();
+        Oska.scene.SetFadeColor(fadeColor ?? Color.black);
+        Oska.scene.GoToNextScene(next, fadeOutTime, fadeInTime).Forget();
+    }
+
+    /// <summary>Back to the saved checkpoint ("FieldScene-Boy-1", 0 when there is none), without saving.</summary>
+    public void GoToLastCheckPoint()
+    {
+        var status = Game.store.playerStatusData;
+        var scene = status.currentScene;
+        int posId = status.posId;
+        if (string.IsNullOrEmpty(scene))
+        {
+            scene = SceneName.FieldScene_Boy_1;
+            posId = 0;
+        }
+        GoToFieldScene(scene, posId, false, null, 0.3f, 0.3f);
+    }
+
+    /// <summary>Back through the boot scene.</summary>
+    public void RebootGame()
+    {
+        if (_fsm.IsState<Transition>()) return;
+        _fsm.ChangeState<Transition>();
+        Oska.scene.SetFadeColor(Color.black);
+        Oska.scene.GoToNextScene(new BootSceneContext(), 0.3f, 0.3f).Forget();
+    }
+
+    /// <summary>The compass button: the scene's default camera angles.</summary>
+    public void ResetCamera()
+    {
+        if (!_fsm.IsState<Walk>()) return;
+        var s = _fieldPlacementData.settings;
+        _fieldSceneKit.fieldCameraControl?.SetAngle(s.defaultCameraPolarAngle, s.defaultCameraAzimuthAngle, 0.4f);
+        GameAudio.PlaySe_Compass();
+    }
+
+    /// <summary>The zoom button: toggles the zoom level between 0 and 1 (saved with the next save).</summary>
+    public void OnZoomButtonClicked()
+    {
+        if (!_fsm.IsState<Walk>()) return;
+        var settings = Game.store.gameSettingsData;
+        settings.cameraZoomLevel = 1 - settings.cameraZoomLevel;
+        _fieldSceneKit.fieldCameraControl?.UpdateZoomLevel(settings.cameraZoomLevel, 0.5f);
+        GameAudio.PlaySe_ToggleZoom();
+    }
+
+    public void HideEditorOnlyObjects()
+    {
+        foreach (var root in SceneManager.activeScene.GetRootGameObjects())
+            if (root.name == NamingRule.EditorOnlyObjects) { root.SetActive(false); return; }
+    }
+
+    public PlayerControl GetPlayerControl() => _playerControl;
+
+    public void Update() => _fsm.Update();
+}

@@ -1,0 +1,265 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using OskaFramework;
+using OskaLib;
+
+namespace Mirelo;
+
+/// <summary>The shared objects every field scene brings with it, on the "FieldSceneKit" template: the
+/// field camera, the touch pad, the talk windows, the command button, the HUD buttons, the dialog and
+/// notice templates and the player templates. It places the player, the follower, NPCs, tokens and
+/// chests when a scene is set up.</summary>
+public sealed class FieldSceneKit : Behaviour, IFieldSettingsKit
+{
+    public Camera? mainCamera;
+    public RectTransform? markerLayer;
+    public OskaVirtualPad? virtualPad;
+    public Image? virtualPadHolder;
+    public Image? virtualPadStick;
+    public GameObject? boyTemplate;
+    public GameObject? girlTemplate;
+    public GameObject? girlPlayerTemplate;
+    public CanvasGroup? talkBg_1;
+    public Text? talkSpeakerText_1;
+    public Text? talkMessageText_1;
+    public CanvasGroup? talkBg_2;
+    public Text? talkSpeakerText_2;
+    public Text? talkMessageText_2;
+    // The settings screen and the field menu join here with their screens; until then their HUD
+    // buttons stay hidden.
+    public GameObject? noticeScreenTemplate;
+    public GameObject? yesNoDialogTemplate;
+    public GameObject? yesNoDialogOverlayTemplate;
+    public GameObject? selectLanguageTemplate;
+    public GameObject? tutorialGuideTemplate;
+    public FieldIconTemplates iconTemplates = new();
+    public FieldObjTemplates objTemplates = new();
+    public Button? settingsButton;
+    public Button? compassButton;
+    public Button? bagButton;
+    public Button? zoomButton;
+    public Button? commandButton;
+    public Graphic? commandButtonHitArea;
+    public CanvasGroup? commandButtonCanvasGroup;
+    public Text? commandButtonText;
+
+    [NonSerialized] public FieldCameraControl? fieldCameraControl;
+    [NonSerialized] public OskaThirdPersonCamera? thirdPersonCamera;
+    [NonSerialized] public FieldTalkPlayer fieldTalkPlayer = null!;
+    [NonSerialized] public FieldDynamicObjects fieldDynamicObjects = null!;
+    // The token object pool (effects, paper planes) is created here with the token work.
+    [NonSerialized] public FieldCommandButton fieldCommandButton = null!;
+    [NonSerialized] GameObject? _boy;
+    [NonSerialized] GameObject? _girl;
+    [NonSerialized] Vector2 _virtualPadCanvasSize;
+    [NonSerialized] bool _useOpaqueTexture;
+
+    Camera? IFieldSettingsKit.mainCamera => mainCamera;
+
+    /// <summary>The player object.</summary>
+    public GameObject? boy => _boy;
+    /// <summary>The follower object, or null.</summary>
+    public GameObject? girl => _girl;
+
+    protected override void Awake()
+    {
+        fieldCameraControl = GetComponentInChildren<FieldCameraControl>(true);
+        thirdPersonCamera = mainCamera?.GetComponent<OskaThirdPersonCamera>();
+        fieldTalkPlayer = new FieldTalkPlayer();
+        fieldDynamicObjects = new FieldDynamicObjects();
+        if (commandButton != null)
+        {
+            // The button template carries its own component; a bare button gets one here.
+            fieldCommandButton = GetComponentInChildren<FieldCommandButton>(true) ?? commandButton.gameObject.AddComponent<FieldCommandButton>();
+            fieldCommandButton.Init(commandButton, commandButtonHitArea, commandButtonCanvasGroup, commandButtonText);
+        }
+        else OskaLog.Error("[FieldSceneKit] the kit has no command button");
+    }
+
+    protected override void Start()
+    {
+        var rect = virtualPad?.GetComponent<RectTransform>()?.rect;
+        if (rect is { } r) _virtualPadCanvasSize = new Vector2(r.width, r.height);
+    }
+
+    protected override void Update() => UpdateVirtualPadImage();
+
+    /// <summary>Places the player, the follower, the camera and the dynamic objects of the scene.</summary>
+    public void SetUpScene(FieldPlacementData data, int startPosId)
+    {
+        var posData = GetPosData(data, startPosId);
+        if (posData == null)
+        {
+            var scene = Oska.sceneContext?.SceneName() ?? SceneManager.activeScene.name;
+            posData = data.startPosList.Count > 0 ? data.startPosList[0] : new FieldStartPosData();
+            OskaLog.Error($"[FieldSceneKit] {scene} has no start position {startPosId}: using start position {posData.id}");
+        }
+        SetUpPlayer(posData);
+        SetUpFollower(posData);
+        SetUpCamera(posData, data.settings);
+        new FieldSceneKitSetup(this).SetUpDynamicObjects(data);
+        SetUpUI();
+    }
+
+    /// <summary>The first start position with the id, or null.</summary>
+    public static FieldStartPosData? GetPosData(FieldPlacementData data, int startPosId)
+    {
+        foreach (var p in data.startPosList)
+            if (p.id == startPosId) return p;
+        return null;
+    }
+
+    public void SetUpPlayer(FieldStartPosData posData)
+    {
+        var template = posData.type == PlayerType.Girl ? girlPlayerTemplate : boyTemplate;
+        if (template == null) throw new InvalidOperationException($"FieldSceneKit: no player template for {posData.type}");
+        _boy = Instantiate(template, posData.pos, posData.rotation);
+        _boy.name = template.name;
+        var control = _boy.GetComponent<PlayerControl>();
+        if (control != null)
+        {
+            control.mainCamera = mainCamera;
+            control.virtualPad = virtualPad;
+            control.SetRotation(posData.rotation);
+        }
+        // The player's auto-hide and emote icons are given the camera and icon templates here once they exist.
+    }
+
+    public void SetUpFollower(FieldStartPosData posData)
+    {
+        if (posData.type != PlayerType.BoyAndGirl || girlTemplate == null) return;
+        _girl = Instantiate(girlTemplate, posData.followerPos, posData.followerRotation);
+        _girl.name = girlTemplate.name;
+        // The follower control takes the player as its target here once it exists.
+    }
+
+    public void SetUpCamera(FieldStartPosData posData, FieldSettingsData settings)
+    {
+        var cam = thirdPersonCamera;
+        if (cam == null || _boy == null) return;
+        cam.target = _boy.transform;
+        cam.polarAngle = posData.cameraPolarAngle;
+        cam.azimuthAngle = posData.cameraAzimuthAngle;
+        if (settings.closeCameraMode) cam.autoZoomDistance = 10f;
+        cam.minCameraY = settings.fallingY + 1.5f;
+    }
+
+    public void SetUpUI()
+    {
+        SetPadAlpha(0f);
+        // The settings screen and the field menu are given the kit here once they exist.
+    }
+
+    public void SetUpOpaqueTexture(bool useOpaqueTexture)
+    {
+        _useOpaqueTexture = useOpaqueTexture;
+        ResetOpaqueTexture();
+    }
+
+    public void ResetOpaqueTexture()
+    {
+        if (mainCamera == null) return;
+        mainCamera.requiresOpaqueTexture = _useOpaqueTexture;
+        mainCamera.requiresDepthTexture = true;
+    }
+
+    public void DisableOpaqueTexture()
+    {
+        if (mainCamera == null) return;
+        mainCamera.requiresOpaqueTexture = false;
+        mainCamera.requiresDepthTexture = false;
+    }
+
+    /// <summary>The pad's images follow the left finger while it is down.</summary>
+    public void UpdateVirtualPadImage()
+    {
+        if (virtualPad == null) return;
+        var pointer = virtualPad.leftPointer;
+        if (!pointer.isPressed)
+        {
+            SetPadAlpha(0f);
+            return;
+        }
+        SetPadAlpha(1f);
+        if (virtualPadHolder != null) virtualPadHolder.rectTransform.anchoredPosition = pointer.originPos * _virtualPadCanvasSize;
+        if (virtualPadStick != null) virtualPadStick.rectTransform.anchoredPosition = pointer.currentPos * _virtualPadCanvasSize;
+    }
+
+    void SetPadAlpha(float a)
+    {
+        SetAlpha(virtualPadHolder, a);
+        SetAlpha(virtualPadStick, a);
+    }
+
+    static void SetAlpha(Graphic? g, float a)
+    {
+        if (g == null) return;
+        var c = g.color;
+        if (c.a == a) return;
+        c.a = a;
+        g.color = c;
+    }
+
+    public void SetMoveStick(float leftSensitivity, float stickSlack)
+    {
+        if (virtualPad == null) return;
+        virtualPad.leftSensitivity = leftSensitivity;
+        virtualPad.leftPointer.sensitivity = leftSensitivity;
+        virtualPad.stickSlack = stickSlack;
+    }
+
+    public void SetCameraControl(float sensitivity, bool reverseHorizontal, bool reverseVertical)
+    {
+        if (fieldCameraControl == null) return;
+        fieldCameraControl.sensitivity = sensitivity;
+        fieldCameraControl.reverseHorizontal = reverseHorizontal;
+        fieldCameraControl.reverseVertical = reverseVertical;
+    }
+
+    public void SetAngleMoveAttenuation(float angleMoveAttenuation)
+    {
+        if (thirdPersonCamera != null) thirdPersonCamera.angleMoveAttenuation = angleMoveAttenuation;
+    }
+}
+
+/// <summary>Spawns a scene's NPCs, coins, gems and chests from its placement data, skipping what the
+/// saved flags say is gone.</summary>
+public sealed class FieldSceneKitSetup(FieldSceneKit kit)
+{
+    public void SetUpDynamicObjects(FieldPlacementData data)
+    {
+        SetUpNpcs(data.npcs);
+        SetUpCoins(data.coins);
+        SetUpGems(data.gems);
+        SetUpChests(data.chests);
+    }
+
+    static GameFlagData flags => Game.store.gameFlagData;
+
+    void SetUpNpcs(List<FieldNpcData> npcs)
+    {
+        foreach (var record in npcs)
+        {
+            if (record.cond_eventId != 0 && !flags.IsEventFlagOn(record.cond_eventId)) continue;
+            if (record.condNot_eventId != 0 && flags.IsEventFlagOn(record.condNot_eventId)) continue;
+            if (record.template == null) { OskaLog.Error("[FieldSceneKit] an NPC record has no template"); continue; }
+            var obj = EngineObject.Instantiate(record.template, record.pos, record.rotation);
+            var npc = obj.GetComponent<NpcControl>();
+            if (npc == null) { OskaLog.Error($"[FieldSceneKit] NPC template {record.template.name} has no NpcControl"); continue; }
+            npc.Init(record, kit.iconTemplates);
+            kit.fieldDynamicObjects.AddNpc(npc);
+        }
+    }
+
+    // Coins, gems and chests are spawned here with the token and chest work (their components and the
+    // re-spawn rule); until then placement data lists none.
+    void SetUpCoins(List<FieldCoinData> coins) => ReportPending(coins.Count, "coins");
+    void SetUpGems(List<FieldGemData> gems) => ReportPending(gems.Count, "gems");
+    void SetUpChests(List<FieldChestData> chests) => ReportPending(chests.Count, "chests");
+
+    static void ReportPending(int count, string what)
+    {
+        if (count > 0) OskaLog.Warn($"[FieldSceneKit] {count} {what} in the placement data are not spawned yet");
+    }
+}

@@ -1,0 +1,41 @@
+using OskaFramework;
+using OskaLib;
+
+namespace Mirelo.FieldSceneState;
+
+/// <summary>Runs the controller's active event in the sub-state of its type.</summary>
+public sealed class Event : OskaFSM<FieldSceneController>.OskaState
+{
+    /// <summary>The sub-machine's state while Event is not active.</summary>
+    public sealed class Event_Null : OskaFSM<FieldSceneController>.OskaState { }
+
+    OskaFSM<FieldSceneController> _fsm = null!;
+
+    /// <summary>The sub-machine (for inspection).</summary>
+    public OskaFSM<FieldSceneController> subFsm => _fsm;
+
+    public override void Init() => _fsm = new OskaFSM<FieldSceneController>(context, fsm, true, 1);
+
+    public override void Enter()
+    {
+        context.OnStateEntered(this);
+        var type = context._activeEvent?.eventType ?? FieldEventType.Unknown;
+        switch (type)
+        {
+            case FieldEventType.Sequential:
+                _fsm.ChangeState<Event_Sequential>();
+                break;
+            case FieldEventType.OpenDoor or FieldEventType.WatchCat or FieldEventType.UseJumpPad
+                or FieldEventType.ActivateWarp or FieldEventType.ActivateFlower or FieldEventType.ActivateVein
+                or FieldEventType.ActivateJumpPad or FieldEventType.ActivateBox or FieldEventType.ActivateLamp
+                or FieldEventType.ActivateStatue:
+                // These sub-states come with their objects; until then the event ends at once rather
+                // than leaving the field stuck in Event.
+                OskaLog.Warn($"[Event] no state for {type} yet: the event ends");
+                SendEventToParentFsm(FieldSceneController.StateEvent.EndEvent);
+                break;
+        }
+    }
+
+    public override void Exit() => _fsm.ChangeState<Event_Null>();
+}

@@ -1,0 +1,58 @@
+using OskaFramework;
+using OskaLib;
+
+namespace Mirelo.FieldSceneState;
+
+/// <summary>A conversation with the engaged NPC; the player stands still and every NPC looks at them.</summary>
+public sealed class Talk : OskaFSM<FieldSceneController>.OskaState
+{
+    PlayerControl _playerControl = null!;
+    FieldCameraControl? _cameraControl;
+    Action _onTalkEnd = null!;
+
+    public override void Init()
+    {
+        _playerControl = context._playerControl;
+        _cameraControl = context._fieldSceneKit.fieldCameraControl;
+        _onTalkEnd = OnTalkEnd;
+    }
+
+    public override void Enter()
+    {
+        context.OnStateEntered(this);
+        Oska.Signal<FieldSignal.TalkEnd>().Connect(_onTalkEnd);
+        _playerControl.DisableMove();
+        _cameraControl?.ZoomIn(0.5f);
+        var npc = context._activeNpc;
+        context._fieldSceneKit.fieldTalkPlayer.Play(context._activeTalkKey, npc);
+        var head = npc?.GetHeadTransform();
+        if (head != null) _playerControl.StartLook(head.position, false);
+    }
+
+    public override void Update()
+    {
+        var npcs = context._fieldSceneKit.fieldDynamicObjects.npcs;
+        if (npcs.Count == 0) return;
+        var neck = Walk.NeckPosition(_playerControl);
+        for (int i = 0; i < npcs.Count; i++) npcs[i].TurnNeck(neck);
+    }
+
+    void OnTalkEnd()
+    {
+        var npc = context._activeNpc;
+        npc?.OnFinishTalk();
+        var post = npc?.npcData.postEventKey;
+        if (string.IsNullOrEmpty(post)) SendEvent(FieldSceneController.StateEvent.EndTalk);
+        else context.StartEvent(post);
+    }
+
+    public override void Exit()
+    {
+        Oska.Signal<FieldSignal.TalkEnd>().Disconnect(_onTalkEnd);
+        _playerControl.EnableMove();
+        _cameraControl?.ZoomOut(0.5f);
+        context._fieldSceneKit.fieldTalkPlayer.Stop();
+        context._activeNpc?.OnEnterNeutral();
+        _playerControl.StopLook();
+    }
+}

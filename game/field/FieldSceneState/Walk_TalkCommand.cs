@@ -1,0 +1,49 @@
+using System.Numerics;
+using Engine;
+using OskaFramework;
+using OskaLib;
+
+namespace Mirelo.FieldSceneState;
+
+/// <summary>An NPC offers a talk on the command button.</summary>
+public sealed class Walk_TalkCommand : OskaFSM<FieldSceneController>.OskaState
+{
+    /// <summary>The button is withdrawn beyond this distance.</summary>
+    public const float HideCommandDistance = 2.2f;
+
+    Transform _playerTransform = null!;
+    Action<ValueType> _onClicked = null!;
+
+    public override void Init()
+    {
+        _playerTransform = context._playerControl.transform;
+        _onClicked = OnCommandButtonClicked;
+    }
+
+    public override void Enter()
+    {
+        var type = context._activeNpc?.npcData.talkCommandType ?? FieldCommandButton.CommandType.StartTalk;
+        Oska.Signal<FieldSignal.CommandButtonShowRequest>().Emit(type);
+        GameAudio.PlaySe_ShowCommand();
+        Oska.Signal<FieldSignal.CommandButtonClicked>().Connect(_onClicked);
+    }
+
+    public override void Update()
+    {
+        var npc = context._activeNpc;
+        if (npc == null || Vector3.Distance(npc.transform.position, _playerTransform.position) > HideCommandDistance)
+            SendEvent(Walk.StateEvent.HideTalkCommand);
+    }
+
+    void OnCommandButtonClicked(ValueType _)
+    {
+        if (context._playerControl.IsClimbing()) return;
+        SendEventToParentFsm(FieldSceneController.StateEvent.StartTalk);
+    }
+
+    public override void Exit()
+    {
+        Oska.Signal<FieldSignal.CommandButtonHideRequest>().Emit();
+        Oska.Signal<FieldSignal.CommandButtonClicked>().Disconnect(_onClicked);
+    }
+}
