@@ -58,14 +58,21 @@ public static class Startup
     }
 }
 
-/// <summary>--trace: one line per scene change on stdout, "scene: BootScene -> TitleScene".</summary>
+/// <summary>--trace: one line per scene change on stdout, "scene: BootScene -> TitleScene", and one per
+/// change of the field state, "state: Walk -> Menu".</summary>
 public static class SceneTrace
 {
+    static bool s_fieldStatesTraced;
+
     public static void Attach(ISceneDirector director)
     {
         string from = SceneManager.activeScene.name;
         director.sceneLoading += () => from = SceneManager.activeScene.name;
         director.sceneLoaded += () => Console.WriteLine($"scene: {from} -> {SceneManager.activeScene.name}");
+        // The field controller's event is static: one subscription for the whole process.
+        if (s_fieldStatesTraced) return;
+        s_fieldStatesTraced = true;
+        FieldSceneController.stateChanged += (fromState, toState) => Console.WriteLine($"state: {fromState} -> {toState}");
     }
 }
 
