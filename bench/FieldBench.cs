@@ -1,0 +1,51 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Engine;
+using Engine.Testing;
+using Mirelo;
+using OskaFramework;
+using OskaLib;
+
+namespace Bench;
+
+/// <summary>One headless frame of Saltbell Harbour entered through the real boot: the field context and
+/// its state machine, the kit, the player walking circles in the plaza under the turning follow camera,
+/// the scene's physics and the framework services. Goals: at most 2 ms median, no allocation in a
+/// steady walking frame.</summary>
+[MemoryDiagnoser]
+public class FieldBench
+{
+    HeadlessHost _host = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Oska.Reset();
+        _host = new HeadlessHost(contentPath: HeadlessHost.RepoContentPath());
+        _host.Start(() =>
+        {
+            ContentSceneSource.Install(World.Current);
+            SceneManager.LoadScene(SceneName.FieldScene_Boy_2);
+            BootSequence.OnStartup();
+        });
+        _host.RunUntil(() => Oska.sceneContext is FieldSceneContext { IsReady: true, sceneController: not null } && !Oska.scene.isInTransition,
+            900, "harbour ready");
+
+        // Into the open plaza, then round and round: the stick walks forward-right while the camera turns.
+        var player = ((FieldSceneContext)Oska.sceneContext!).sceneController!._playerControl;
+        player.Warp(new Vector3(-4, 1, -4), new Vector3(0, 1, 0));
+        _host.LeftStick(new Vector2(0.6f, 0.8f));
+        _host.RightStick(new Vector2(1f, 0f));
+        _host.StepSeconds(3f);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _host.Dispose();
+        Oska.Reset();
+    }
+
+    [Benchmark]
+    public void HarbourFrame() => _host.Step();
+}
