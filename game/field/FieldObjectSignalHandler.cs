@@ -3,8 +3,8 @@ using OskaLib;
 
 namespace Mirelo;
 
-/// <summary>Turns the field objects' signals into what they cause: for now the gates' scene changes.
-/// Connected for the scene's lifetime (the scene's signal registry drops the connections).</summary>
+/// <summary>Turns the field objects' signals into what they cause: for now picked-up keys and the gates'
+/// scene changes. Connected for the scene's lifetime (the scene's signal registry drops the connections).</summary>
 public sealed class FieldObjectSignalHandler
 {
     readonly FieldSceneController _controller;
@@ -20,8 +20,15 @@ public sealed class FieldObjectSignalHandler
         _player = controller._playerControl;
         _camera = kit.thirdPersonCamera;
         _originalCameraFollowSpeed = _camera?.followSpeed ?? 0f;
-        // Pick-ups, keys, warps, activations and paper planes connect here with their objects.
+        // Coin and gem pick-ups, warps, activations and paper planes connect here with their objects.
+        Oska.Signal<FieldSignal.GetKey>().Connect(OnGetkey);
         Oska.Signal<FieldSignal.EnterGate>().Connect(OnEnterGate);
+    }
+
+    void OnGetkey(FieldKey key)
+    {
+        _controller._grabbedKey = key;
+        _controller.SendEvent(FieldSceneController.StateEvent.GetKey);
     }
 
     void OnEnterGate(FieldGate gate) =>
