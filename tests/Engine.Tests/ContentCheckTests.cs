@@ -12,9 +12,10 @@ public class ContentCheckTests
         using var host = new HeadlessHost(contentPath: HeadlessHost.RepoContentPath());
         var loader = ContentSceneSource.Install(host.world).loader;
         Assert.True(File.Exists(Path.Combine(loader.root, "..", "Mirelo.slnx")), $"content folder not found: {loader.root}");
-        // Game components are not loaded here: the game's content check (Game.Tests) loads every file
-        // with them, so this one leaves their names to it and checks everything else.
-        var errors = loader.Check().Where(e => !e.Contains(": unknown component type '", StringComparison.Ordinal)).ToList();
+        // Game components and data types are not loaded here: the game's content check (Game.Tests) loads
+        // every file with them, so this one leaves their names to it and checks everything else.
+        var errors = loader.Check().Where(e => !e.Contains(": unknown component type '", StringComparison.Ordinal)
+                                            && !e.Contains(": type: unknown type '", StringComparison.Ordinal)).ToList();
         Assert.True(errors.Count == 0, string.Join("\n", errors));
         Assert.Contains("Showcase", loader.SceneNames());
     }
