@@ -158,4 +158,28 @@ public class FieldSceneTests
         AssertNear(new Vector3(0, 1, 25), kit.boy.transform.position);
         AssertNear(new Vector3(1, 1, 26), kit.girl.transform.position);
     }
+
+    [Fact]
+    public void The_pad_images_appear_under_a_walking_finger_and_follow_it()
+    {
+        using var game = FieldGame.Start(SceneName.FieldScene_Boy_1);
+        var kit = FieldGame.controller._fieldSceneKit;
+        Assert.Equal((0f, 0f), (kit.virtualPadHolder!.color.a, kit.virtualPadStick!.color.a));
+        var size = kit.virtualPad!.GetComponent<Engine.UI.RectTransform>()!.rect.size;
+        var screen = new Vector2(Screen.width, Screen.height);
+
+        game.host.PointerDown(screen * new Vector2(0.2f, 0.3f));
+        game.host.Step(2);
+        game.host.PointerMove(screen * new Vector2(0.25f, 0.38f));
+        game.host.Step(2);
+        Assert.Equal((1f, 1f), (kit.virtualPadHolder.color.a, kit.virtualPadStick.color.a));
+        var pointer = kit.virtualPad.leftPointer;
+        Assert.Equal(pointer.originPos * size, kit.virtualPadHolder.rectTransform.anchoredPosition);
+        Assert.Equal(pointer.currentPos * size, kit.virtualPadStick.rectTransform.anchoredPosition);
+        Assert.True(pointer.currentPos.Y > pointer.originPos.Y);
+
+        game.host.PointerUp();
+        game.host.Step(2);
+        Assert.Equal((0f, 0f), (kit.virtualPadHolder.color.a, kit.virtualPadStick.color.a));
+    }
 }
