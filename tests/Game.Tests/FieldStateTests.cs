@@ -47,7 +47,8 @@ public class FieldStateTests
         game.host.StepSeconds(0.25f);
         Assert.Equal([2], Mirelo.Game.store.playerResourceData.keys);
         Assert.False(key.gameObject.activeSelf);
-        game.host.StepSeconds(0.4f);
+        // The notice fades out (0.2 s), then the camera eases back for 0.5 s before Walk.
+        game.host.StepSeconds(0.6f);
         Assert.Equal(1, hudUpdates);
         Assert.True(FieldGame.controller.IsState<Walk>());
         Assert.True(FieldGame.player.isMovable);
