@@ -1,0 +1,33 @@
+namespace Window.Tests;
+
+/// <summary>The first field scenes in the real window: started through the game's normal boot.</summary>
+public class FieldWindowTests : IClassFixture<XvfbFixture>, IDisposable
+{
+    readonly XvfbFixture _x;
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "mirelo-field-window-" + Guid.NewGuid().ToString("N")[..10]);
+    static readonly TimeSpan Timeout = TimeSpan.FromSeconds(240);
+
+    public FieldWindowTests(XvfbFixture x) { _x = x; Directory.CreateDirectory(_dir); }
+
+    public void Dispose() { try { Directory.Delete(_dir, true); } catch (IOException) { } }
+
+    [SkippableTheory]
+    [InlineData("FieldScene-Boy-1")]
+    [InlineData("FieldScene-Boy-2")]
+    public void Field_scene_renders_with_its_hud(string scene)
+    {
+        Skip.If(_x.display == null, _x.whyMissing);
+        var png = Path.Combine(_dir, scene + ".png");
+        var r = AppRunner.Run(_x.display, Timeout, "--start-scene", scene, "--lang", "ja", "--trace",
+            "--frames", "240", "--fixed-dt", "0.016666668", "--screenshot", png, "--data-dir", Path.Combine(_dir, "data-" + scene));
+        Assert.True(r.exitCode == 0, $"exit {r.exitCode}\n{r.stderr}");
+        Assert.Contains($"-> {scene}", r.stdout);
+        var img = PngImage.Load(png);
+        Assert.Equal((1600, 900), (img.width, img.height));
+        Assert.True(img.DistinctColours() > 500, $"{scene} looks blank ({img.DistinctColours()} colours)");
+        // The top of the frame is sky or sea, not the black of an empty frame.
+        var (r0, g0, b0) = img[800, 4];
+        Assert.True(r0 + g0 + b0 > 200, $"top of the frame is dark ({r0}, {g0}, {b0})");
+        Assert.DoesNotContain("[error]", r.stderr);
+    }
+}
