@@ -58,6 +58,9 @@ public static class DesktopProgram
         }
 
         using var host = new GameHost(platform, settings);
+        // The sound card (a silent device with one warning when there is none); headless runs stay silent.
+        var audio = o.headless ? null : Engine.Raylib.RaylibAudioDevice.Create();
+        if (audio != null) host.world.Service<AudioMixer>().device = audio;
         try
         {
             host.Start(() => Startup.Begin(o));
@@ -71,6 +74,10 @@ public static class DesktopProgram
             Console.Error.WriteLine($"content error: {e.Message.Split('\n')[0]}");
             return ExitContent;
         }
-        finally { Log.CloseFile(); }
+        finally
+        {
+            (audio as IDisposable)?.Dispose();
+            Log.CloseFile();
+        }
     }
 }

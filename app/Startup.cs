@@ -32,6 +32,7 @@ public static class Startup
         if (o.showcase)
         {
             ShowcaseScene.Build();
+            EffectsShowcase.Build();
             return;
         }
         StartGame(o.startScene ?? SceneName.BootScene, o.trace);

@@ -9,7 +9,7 @@ namespace Mirelo.App.Showcase;
 /// frame times; the table goes to stdout and the program quits.</summary>
 public sealed class ShowcaseBench : Behaviour
 {
-    public int warmup = 60, measure = 300, primitives = 1000;
+    public int warmup = 60, measure = 300, primitives = 1000, characters = 10;
     readonly List<double> _ms = new();
     readonly List<string> _rows = new();
     long _last;
@@ -21,13 +21,24 @@ public sealed class ShowcaseBench : Behaviour
         if (_frame++ > warmup && _last != 0) _ms.Add(Stopwatch.GetElapsedTime(_last, now).TotalMilliseconds);
         _last = now;
         if (_ms.Count < measure) return;
-        _rows.Add(Row(_phase == 0 ? "showcase" : $"showcase + {primitives} lit"));
+        _rows.Add(Row(_phase switch { 0 => "showcase", 1 => $"showcase + {primitives} lit", _ => $"effects: {primitives} static, {characters} chars" }));
         _ms.Clear(); _frame = 0; _last = 0;
         if (_phase++ == 0 && primitives > 0) { ShowcaseScene.AddBenchField(primitives); return; }
-        Console.WriteLine("scene                        renderers  draws  frames  mean ms  p50 ms  p95 ms  max ms     fps");
+        if (_phase == 2 && characters > 0) { SwitchToEffects(); return; }
+        Console.WriteLine("scene                           renderers  draws  frames  mean ms  p50 ms  p95 ms  max ms     fps");
         foreach (var r in _rows) Console.WriteLine(r);
         enabled = false;
         Application.Quit(0);
+    }
+
+    /// <summary>The third phase: the spinning primitives give way to as many static ones (merged), ten
+    /// walking characters and the effects corner with bloom, at the current quality level.</summary>
+    void SwitchToEffects()
+    {
+        foreach (var go in SceneManager.activeScene.GetRootGameObjects())
+            if (go.name.StartsWith("Bench ", StringComparison.Ordinal)) Destroy(go);
+        EffectsShowcase.Build();
+        EffectsShowcase.AddBenchLoad(primitives, characters);
     }
 
     string Row(string label)
@@ -36,7 +47,9 @@ public sealed class ShowcaseBench : Behaviour
         double mean = _ms.Average(), p50 = _ms[_ms.Count / 2], p95 = _ms[(int)(_ms.Count * 0.95)], max = _ms[^1];
         int renderers = World.Current.Service<RenderList>().renderers.Count;
         int draws = Engine.Raylib.RaylibPlatform.current?.drawCalls ?? 0;
-        return string.Format(CultureInfo.InvariantCulture, "{0,-27} {1,10} {2,6} {3,7} {4,8:0.00} {5,7:0.00} {6,7:0.00} {7,7:0.00} {8,7:0.0}",
-            label, renderers, draws, _ms.Count, mean, p50, p95, max, 1000.0 / mean);
+        var p = Engine.Raylib.RaylibPlatform.current;
+        var post = p == null ? "" : (p.bloomActive ? " bloom" : "") + (p.depthOfFieldActive ? " dof" : "") + (p.multisampled ? " msaa" : "");
+        return string.Format(CultureInfo.InvariantCulture, "{0,-30} {1,10} {2,6} {3,7} {4,8:0.00} {5,7:0.00} {6,7:0.00} {7,7:0.00} {8,7:0.0}{9}",
+            label, renderers, draws, _ms.Count, mean, p50, p95, max, 1000.0 / mean, post);
     }
 }

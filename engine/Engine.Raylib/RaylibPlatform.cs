@@ -28,6 +28,8 @@ public sealed unsafe class RaylibPlatform : IPlatform
     readonly Fonts _fonts = new();
     readonly Renderer2D _renderer2D;
     readonly SceneRenderer _scene;
+    readonly PostProcessing _effects;
+    readonly ImageCommands _images;
     readonly int _mainThread;
     readonly Dictionary<RenderTexture, RenderTexture2D> _targets = new();
     RenderTexture2D _frame, _post, _scaled;
@@ -44,6 +46,11 @@ public sealed unsafe class RaylibPlatform : IPlatform
 
     /// <summary>Draw calls of the last frame's 3D passes.</summary>
     public int drawCalls => _scene.drawCalls;
+    /// <summary>Particles drawn by the last camera, and whether the last frame ran bloom / depth of field / MSAA.</summary>
+    public int particlesDrawn => _scene.particlesDrawn;
+    public bool bloomActive => _effects.bloom;
+    public bool depthOfFieldActive => _effects.depthOfField;
+    public bool multisampled => _effects.multisampled;
     /// <summary>The open window, if any (for figures such as <see cref="drawCalls"/>).</summary>
     public static RaylibPlatform? current { get; private set; }
 
@@ -54,6 +61,8 @@ public sealed unsafe class RaylibPlatform : IPlatform
         _windowedW = options.width; _windowedH = options.height;
         _scene = new SceneRenderer(Application.contentPath);
         _renderer2D = new Renderer2D(_fonts);
+        _effects = new PostProcessing(_scene.shaders);
+        _images = new ImageCommands(_scene);
         // The atlas is baked on first use, after start-up code has registered its texts.
         FontGlyphs.RegisterContent(Application.contentPath);
         Draw2D.textMeasurer = _fonts;
@@ -162,6 +171,8 @@ public sealed unsafe class RaylibPlatform : IPlatform
         var list = world.Service<RenderList>();
         _scene.BeginFrame();
         RenderTargetCameras(list);
+        _images.Execute(world, Target, BeginFrameBlend);
+        _effects.Plan(world);
 
         if (NeedsOffscreen(w, h))
         {
@@ -178,6 +189,12 @@ public sealed unsafe class RaylibPlatform : IPlatform
             RL.BeginDrawing();
             BeginFrameBlend();
             DrawCameras(list, w, h);
+            if (_effects.overlay)
+            {
+                RL.EndBlendMode();
+                _effects.Bloom(0, w, h);
+                _effects.DrawBloom(w, h, BeginFrameBlend);
+            }
             Draw2DLayer(world, w, h);
             RL.EndBlendMode();
             RL.EndDrawing();
@@ -201,7 +218,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
     bool NeedsOffscreen(int w, int h)
     {
         var (sw, sh) = ScaledSize(w, h);
-        return sw != w || sh != h || (QualitySettings.antiAliasing > 0 && Fxaa());
+        return sw != w || sh != h || _effects.full || (QualitySettings.antiAliasing > 0 && Fxaa());
     }
 
     static (int, int) ScaledSize(int w, int h)
@@ -242,11 +259,25 @@ public sealed unsafe class RaylibPlatform : IPlatform
         EnsureTarget(ref _frame, ref _hasFrame, w, h, TextureFilter.Bilinear);
         var (sw, sh) = ScaledSize(w, h);
         bool scaled = sw != w || sh != h;
-        bool smooth = QualitySettings.antiAliasing > 0 && Fxaa();
+        bool smooth = QualitySettings.antiAliasing > 0 && !_effects.multisampled && Fxaa();
         if (scaled) EnsureTarget(ref _scaled, ref _hasScaled, sw, sh, TextureFilter.Bilinear);
-        RL.BeginTextureMode(scaled ? _scaled : _frame);
+        if (_effects.full) _effects.Render(sw, sh, () => DrawCameras(list, sw, sh), BeginFrameBlend);
+        var view = scaled ? _scaled : _frame;
+        RL.BeginTextureMode(view);
         BeginFrameBlend();
-        DrawCameras(list, sw, sh);
+        if (_effects.full) _effects.DrawResult(sw, sh);
+        else
+        {
+            DrawCameras(list, sw, sh);
+            if (_effects.overlay)
+            {
+                RL.EndBlendMode();
+                RL.EndTextureMode();
+                _effects.Bloom(view.Id, sw, sh);
+                RL.BeginTextureMode(view);
+                _effects.DrawBloom(sw, sh, BeginFrameBlend);
+            }
+        }
         if (scaled)
         {
             RL.EndBlendMode();
@@ -356,6 +387,8 @@ public sealed unsafe class RaylibPlatform : IPlatform
         if (ReferenceEquals(Draw2D.textMeasurer, _fonts)) Draw2D.textMeasurer = null;
         _renderer2D.Dispose();
         _fonts.Dispose();
+        _effects.Dispose();
+        _images.Dispose();
         _scene.Dispose();
         foreach (var rt in _targets.Values) RL.UnloadRenderTexture(rt);
         _targets.Clear();

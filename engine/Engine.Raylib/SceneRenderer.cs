@@ -14,6 +14,8 @@ sealed unsafe class SceneRenderer : IDisposable
     const int CullFront = 0, CullBack = 1;
     readonly GpuMeshes _meshes = new();
     readonly Shaders _shaders;
+    readonly MaterialUniforms _uniforms;
+    readonly ParticleRenderer _particles = new();
     readonly List<(MeshRenderer r, Mesh mesh, ShaderProgram program, float dist)> _opaque = new(1024);
     readonly Dictionary<uint, (float unlit, float flat, int frame)> _programState = new();
     readonly List<(MeshRenderer r, Mesh mesh, ShaderProgram program, float dist)> _transparent = new(64);
@@ -22,12 +24,15 @@ sealed unsafe class SceneRenderer : IDisposable
     Matrix4x4 _viewProj;
 
     public Shaders shaders => _shaders;
+    public MaterialUniforms uniforms => _uniforms;
+    public int particlesDrawn => _particles.drawnParticles;
     public int drawCalls { get; private set; }
     public int meshUploads => _meshes.uploads;
 
     public SceneRenderer(string contentPath)
     {
         _shaders = new Shaders(contentPath);
+        _uniforms = new MaterialUniforms(Path.Combine(contentPath, "shaders"));
         _ = _shaders.lit;
     }
 
@@ -88,6 +93,7 @@ sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
         _bound = 0;
+        _particles.Draw(cam);
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(CullBack);
         Rlgl.DisableDepthTest();
@@ -106,7 +112,7 @@ sealed unsafe class SceneRenderer : IDisposable
         var renderers = list.renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
-            if (renderers[i] is not MeshRenderer r || !r.isActiveAndEnabled) continue;
+            if (renderers[i] is not MeshRenderer r || !r.isActiveAndEnabled || r.staticBatch != null) continue;
             if ((cam.cullingMask & (1 << r.gameObject.layer)) == 0) continue;
             var mesh = r.sharedMesh;
             if (mesh.triangles.Length == 0) continue;
@@ -181,33 +187,11 @@ sealed unsafe class SceneRenderer : IDisposable
             var c = new Vector4(colour.r, colour.g, colour.b, colour.a);
             Rlgl.SetUniform(colLoc, &c, (int)ShaderUniformDataType.Vec4, 1);
         }
-        if (mat != null) SetMaterialUniforms(p, mat, r.hasPropertyBlock ? r.propertyBlock : null);
+        _uniforms.Apply(p, mat, r.hasPropertyBlock ? r.propertyBlock : null);
         if (!Rlgl.EnableVertexArray(gpu.VaoId)) return;
         if (gpu.Indices != null) Rlgl.DrawVertexArrayElements(0, gpu.TriangleCount * 3, null);
         else Rlgl.DrawVertexArray(0, gpu.VertexCount);
         if (drawCalls % GlFlush.Every == 0) GlFlush.Flush();
-    }
-
-    /// <summary>Material floats and colours reach uniforms of the same name (property blocks win),
-    /// so shaders beyond Lit can take their own parameters.</summary>
-    static void SetMaterialUniforms(ShaderProgram p, Material mat, MaterialPropertyBlock? block)
-    {
-        foreach (var (name, v) in mat.floats)
-        {
-            int loc = p.Location(name);
-            if (loc < 0) continue;
-            float f = block != null && block.floats.TryGetValue(name, out var bf) ? bf : v;
-            Rlgl.SetUniform(loc, &f, (int)ShaderUniformDataType.Float, 1);
-        }
-        foreach (var (name, c0) in mat.colors)
-        {
-            if (name == "_BaseColor") continue; // drawn as colDiffuse
-            int loc = p.Location(name);
-            if (loc < 0) continue;
-            var c = block != null && block.colors.TryGetValue(name, out var bc) ? bc : c0;
-            var v4 = new Vector4(c.r, c.g, c.b, c.a);
-            Rlgl.SetUniform(loc, &v4, (int)ShaderUniformDataType.Vec4, 1);
-        }
     }
 
     void SetFrameUniforms(ShaderProgram p, Vector3 camPos)
@@ -236,6 +220,7 @@ sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         _meshes.Dispose();
+        _particles.Dispose();
         _shaders.Dispose();
     }
 }

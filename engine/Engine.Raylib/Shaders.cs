@@ -10,6 +10,8 @@ namespace Engine.Raylib;
 sealed class ShaderProgram
 {
     public string name = "";
+    /// <summary>The content/shaders file the GPU program was compiled from (null for raylib's default).</summary>
+    public string? file;
     public RMaterial material;
     public bool isDefault;
     /// <summary>Draw with the lit program in its unlit mode.</summary>
@@ -65,7 +67,7 @@ sealed unsafe class Shaders : IDisposable
         // Shares the GPU program and material; only the unlit switch differs.
         return new ShaderProgram
         {
-            name = name, material = source.material, isDefault = source.isDefault, unlit = unlit,
+            name = name, file = source.file, material = source.material, isDefault = source.isDefault, unlit = unlit,
             lightDir = source.lightDir, lightColor = source.lightColor, ambientColor = source.ambientColor, viewPos = source.viewPos,
             fogColor = source.fogColor, fogRange = source.fogRange, fogEnabled = source.fogEnabled, unlitLoc = source.unlitLoc,
             flatShading = source.flatShading, time = source.time, viewProjection = source.viewProjection,
@@ -88,8 +90,8 @@ sealed unsafe class Shaders : IDisposable
         string? vs = null, fs;
         try
         {
-            if (File.Exists(vsPath)) vs = File.ReadAllText(vsPath);
-            fs = File.ReadAllText(fsPath);
+            if (File.Exists(vsPath)) vs = ShaderSource.Expand(File.ReadAllText(vsPath), _dir);
+            fs = ShaderSource.Expand(File.ReadAllText(fsPath), _dir);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -121,7 +123,7 @@ sealed unsafe class Shaders : IDisposable
         mat.Shader = shader;
         program = new ShaderProgram
         {
-            name = file, material = mat,
+            name = file, file = file, material = mat,
             lightDir = RL.GetShaderLocation(shader, "lightDir"), lightColor = RL.GetShaderLocation(shader, "lightColor"),
             ambientColor = RL.GetShaderLocation(shader, "ambientColor"), viewPos = RL.GetShaderLocation(shader, "viewPos"),
             fogColor = RL.GetShaderLocation(shader, "fogColor"), fogRange = RL.GetShaderLocation(shader, "fogRange"),

@@ -33,8 +33,8 @@ public abstract class PoolableBehaviour : Behaviour
 }
 
 /// <summary>What a pooled particle effect needs of its particle system: the notice that it has
-/// stopped. The engine's particle system is expected to provide it; until then any component
-/// implementing this interface serves.</summary>
+/// stopped. The engine's <see cref="ParticleSystem"/> serves through <see cref="EngineParticleSystem"/>;
+/// any component implementing this interface serves too.</summary>
 public interface IParticleSystem
 {
     bool isPlaying { get; }
@@ -53,7 +53,7 @@ public class PoolableParticleSystem : PoolableBehaviour
     public override void OnCreate()
     {
         if (particleSystem != null) particleSystem.stopped -= OnParticleSystemStopped;
-        particleSystem = GetComponent<IParticleSystem>();
+        particleSystem = GetComponent<IParticleSystem>() ?? EngineParticleSystem.Of(GetComponent<ParticleSystem>());
         if (particleSystem != null) particleSystem.stopped += OnParticleSystemStopped;
     }
 
@@ -64,6 +64,18 @@ public class PoolableParticleSystem : PoolableBehaviour
     {
         if (particleSystem != null) particleSystem.stopped -= OnParticleSystemStopped;
     }
+}
+
+/// <summary>The engine's particle system seen as an <see cref="IParticleSystem"/>.</summary>
+public sealed class EngineParticleSystem(ParticleSystem system) : IParticleSystem
+{
+    public ParticleSystem system { get; } = system;
+    public bool isPlaying => system.isPlaying;
+    public void Play() => system.Play();
+    public void Stop() => system.Stop();
+    public event Action? stopped { add => system.stopped += value; remove => system.stopped -= value; }
+
+    public static EngineParticleSystem? Of(ParticleSystem? system) => system != null ? new EngineParticleSystem(system) : null;
 }
 
 /// <summary>Deactivated copies of a template, handed out again (last returned first).</summary>

@@ -174,12 +174,13 @@ public static class Assets
     static Assets() => RegisterBuiltInLoaders();
 
     /// <summary>The engine's own asset types: audio clips synthesised from recipes in audio/, animator controllers in anims/,
-    /// sprite atlases generated from recipes in ui/ (&lt;address&gt;.atlas.json).</summary>
+    /// sprite atlases generated from recipes in ui/ (&lt;address&gt;.atlas.json), materials in materials/.</summary>
     public static void RegisterBuiltInLoaders()
     {
         RegisterLoader(AudioRecipes.LoadClip, folder: "audio");
         RegisterLoader(AnimationFiles.LoadController, folder: "anims");
         RegisterLoader(UI.BuiltInSprites.LoadRecipeFile, folder: "ui", extension: ".atlas.json");
+        RegisterLoader(MaterialFile.Load, folder: "materials", mainThread: true);
     }
 
     /// <summary>Whether file reads run on the thread pool; null (default) means "unless headless".</summary>
@@ -416,13 +417,17 @@ public static class Assets
         if (path.Length == 0 || path.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(path)) return null;
         string? file = null;
         var full = Path.Combine(loader.root, path);
+        var custom = LoaderFor(type);
         if (File.Exists(full)) file = full;
         else if (!Path.HasExtension(path))
         {
-            var ext = LoaderFor(type)?.extension;
+            var ext = custom?.extension;
             foreach (var e in new[] { ext, ".json", ".txt", ".tsv", ".csv" })
                 if (e != null && File.Exists(full + e)) { file = full + e; break; }
         }
+        // Types with a folder of their own (materials/Blur-5.json) are found there too.
+        if (file == null && custom?.folder != null && File.Exists(Path.Combine(loader.root, custom.folder, path + custom.extension)))
+            file = Path.Combine(loader.root, custom.folder, path + custom.extension);
         if (file == null) return null;
         var plan = PlanFor(loader, file, type);
         object result;

@@ -15,6 +15,8 @@ public interface IEngineSystem
     void PostLateUpdate() { }
     /// <summary>When a scene is replaced.</summary>
     void SceneUnloaded(Scene scene) { }
+    /// <summary>After a loaded scene's objects have been woken.</summary>
+    void SceneLoaded(Scene scene) { }
 }
 
 /// <summary>The running game: scenes, scheduled behaviours, deferred destruction, subsystems and
@@ -406,6 +408,7 @@ public sealed class World
         var scene = new Scene(name);
         activeScene = scene;
         foreach (var t in templates) Spawn(t, scene, null);
+        foreach (var s in _systems) s.SceneLoaded(scene);
         SceneManager.RaiseLoaded(scene);
         return scene;
     }

@@ -16,8 +16,11 @@ public sealed class Camera : Behaviour
     /// <summary>Layers this camera draws (bit per layer).</summary>
     public int cullingMask = -1;
     public RenderTexture? targetTexture;
-    /// <summary>Kept for the render pipeline: whether it keeps copies of the opaque colour and depth.</summary>
+    /// <summary>Whether the renderer keeps a copy of the colour after the opaque pass for the transparent
+    /// pass (shaders read it as <c>_CameraOpaqueTexture</c>). Off saves a full-frame copy.</summary>
     public bool requiresOpaqueTexture;
+    /// <summary>Whether the renderer keeps the depth of the frame as a texture (<c>_CameraDepthTexture</c>).
+    /// Depth of field needs it and turns it on for the camera it works on.</summary>
     public bool requiresDepthTexture;
     public bool allowPostProcessing = true;
 
@@ -34,6 +37,11 @@ public sealed class Camera : Behaviour
     }
 
     public static IReadOnlyList<Camera> allCameras => World.Current.Service<RenderList>().cameras;
+
+    /// <summary>Draws this camera once into its current <see cref="targetTexture"/> (the window when it has
+    /// none) at the end of this frame, even when the camera is disabled. The target is taken now, so it
+    /// may be put back straight after the call. See <see cref="Graphics"/> for the order of image work.</summary>
+    public void Render() => Graphics.QueueRender(this, targetTexture);
 
     public int pixelWidth => targetTexture?.width ?? Screen.width;
     public int pixelHeight => targetTexture?.height ?? Screen.height;

@@ -10,6 +10,8 @@ public abstract class Renderer : Behaviour
     public bool receiveShadows = true;
     /// <summary>Static geometry may be merged per material at scene load.</summary>
     public bool isStatic;
+    /// <summary>The merged batch that draws this renderer, if any (see <see cref="StaticBatching"/>).</summary>
+    internal StaticBatch? staticBatch;
     Material? _instance;
     MaterialPropertyBlock? _block;
 
@@ -18,7 +20,8 @@ public abstract class Renderer : Behaviour
     {
         get
         {
-            if (_instance == null)
+            // A new shared material set after the copy was made gets its own copy.
+            if (_instance == null || !ReferenceEquals(sharedMaterial, _instance))
             {
                 _instance = sharedMaterial != null ? new Material(sharedMaterial) : new Material();
                 _instance.name += " (Instance)";
@@ -44,6 +47,9 @@ public abstract class Renderer : Behaviour
     }
 
     public abstract Bounds bounds { get; }
+
+    /// <summary>Drawn as part of a merged static batch rather than on its own.</summary>
+    public bool isPartOfStaticBatch => staticBatch != null;
 
     protected internal override void OnEnable() => World.Current.Service<RenderList>().Add(this);
     protected internal override void OnDisable() => World.Current.Service<RenderList>().Remove(this);
@@ -73,11 +79,26 @@ public sealed class RenderList : IEngineSystem
     public readonly List<Renderer> renderers = new(1024);
     public readonly List<Camera> cameras = new(4);
     public readonly List<Light> lights = new(4);
+    /// <summary>Merged static geometry (drawn by the batches' own renderers).</summary>
+    public readonly List<StaticBatch> batches = new();
     /// <summary>Bumped when the set of renderers changes.</summary>
     public int version;
 
     internal void Add(Renderer r) { renderers.Add(r); version++; }
     internal void Remove(Renderer r) { renderers.Remove(r); version++; }
+
+    /// <summary>Static geometry of a loaded scene is merged once its objects have had their first
+    /// frame (objects placed in Start are merged where they end up).</summary>
+    Scene? _pendingBatch;
+    void IEngineSystem.SceneLoaded(Scene scene) => _pendingBatch = scene;
+    void IEngineSystem.PostLateUpdate()
+    {
+        for (int i = batches.Count - 1; i >= 0; i--) if (i < batches.Count) batches[i].Validate();
+        if (_pendingBatch == null) return;
+        var scene = _pendingBatch;
+        _pendingBatch = null;
+        if (scene.isLoaded && StaticBatching.enabled) StaticBatching.Combine(scene.GetRootGameObjects());
+    }
     internal void Add(Camera c) { cameras.Add(c); cameras.Sort(static (a, b) => a.depth.CompareTo(b.depth)); }
     internal void Remove(Camera c) => cameras.Remove(c);
     internal void Add(Light l) => lights.Add(l);
@@ -120,6 +141,9 @@ public static class QualitySettings
     public static int vSyncCount { get; set; } = 1;
     public static int antiAliasing => s_level >= 2 ? 4 : 0;
     public static bool shadows => s_level >= 1;
+    /// <summary>Bloom from medium up; depth of field only at high. Low has no post-processing at all.</summary>
+    public static bool bloom => s_level >= 1;
+    public static bool depthOfField => s_level >= 2;
     /// <summary>Render resolution of the 3D view relative to the window's drawable size.</summary>
     public static float renderScale { get; set; } = 1f;
 }

@@ -1,0 +1,51 @@
+namespace Engine;
+
+/// <summary>Image work that the backend does at the end of the frame, in the order it was asked for,
+/// after the cameras that draw into images every frame and before the window's own view:
+/// <see cref="Camera.Render"/> and <see cref="Blit"/>. So a capture can render a camera into one image
+/// and then copy it down and up through a material in the same frame.</summary>
+public static class Graphics
+{
+    /// <summary>Copies <paramref name="source"/> into <paramref name="dest"/>, stretched to its size,
+    /// drawn through <paramref name="material"/>'s shader when one is given (the source is its
+    /// <c>texture0</c>, its size in <c>_MainTex_TexelSize</c> = (1/w, 1/h, w, h)); a plain filtered copy otherwise.</summary>
+    public static void Blit(Texture source, RenderTexture dest, Material? material = null)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        ArgumentNullException.ThrowIfNull(dest);
+        Queue.Add(new GraphicsCommand(GraphicsCommandKind.Blit, null, dest, source, material));
+    }
+
+    internal static void QueueRender(Camera camera, RenderTexture? target) =>
+        Queue.Add(new GraphicsCommand(GraphicsCommandKind.Render, camera, target, null, null));
+
+    static GraphicsQueue Queue => World.Current.Service<GraphicsQueue>();
+}
+
+public enum GraphicsCommandKind { Render, Blit }
+
+/// <summary>One queued piece of image work.</summary>
+public readonly record struct GraphicsCommand(GraphicsCommandKind kind, Camera? camera, RenderTexture? target, Texture? source, Material? material)
+{
+    public int frame { get; init; }
+}
+
+/// <summary>The frame's queued image work. The backend takes it when it draws the frame; without a
+/// backend (headless) what was not taken by the next frame is dropped.</summary>
+public sealed class GraphicsQueue : IEngineSystem
+{
+    readonly List<GraphicsCommand> _commands = new();
+
+    public IReadOnlyList<GraphicsCommand> commands => _commands;
+
+    internal void Add(GraphicsCommand c) => _commands.Add(c with { frame = Time.frameCount });
+
+    /// <summary>Hands the queued commands to the backend and empties the queue.</summary>
+    public void Take(List<GraphicsCommand> into)
+    {
+        into.AddRange(_commands);
+        _commands.Clear();
+    }
+
+    void IEngineSystem.EarlyUpdate() => _commands.RemoveAll(static c => c.frame < Time.frameCount);
+}

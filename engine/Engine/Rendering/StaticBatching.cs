@@ -1,0 +1,183 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>Merges static mesh renderers that share a material into a few big world-space meshes, so
+/// a field scene of hundreds of primitives draws in a handful of calls per material. Loaded scenes are
+/// merged after their first frame (<see cref="RenderList"/>); code-built scenes call
+/// <see cref="Combine"/> themselves.
+/// <para>The merged renderers stay in the scene (colliders, queries and scripts see them as before) but
+/// are drawn by their batch. A renderer that later moves, is switched off, gets another material or a
+/// property block, or whose mesh changes leaves its batch and draws on its own again, so wrongly
+/// marked static geometry still looks right (it only costs the draw it would have cost anyway).</para></summary>
+public static class StaticBatching
+{
+    /// <summary>Whether loaded scenes are merged (the renderer's own switch; tests turn it off to count plain draws).</summary>
+    public static bool enabled { get; set; } = true;
+    /// <summary>Edge of the ground cells (XZ, centred on the origin) that batches are split into, so
+    /// distant parts can be culled. A renderer alone in its cell with its material is left as it is.</summary>
+    public const float CellSize = 40f;
+    /// <summary>Vertex budget of one batch: keeps merged meshes within 16-bit indices.</summary>
+    public const int MaxVertices = 65000;
+
+    /// <summary>Shaders whose look does not depend on the object's own transform.</summary>
+    static readonly HashSet<string> s_mergeable = new(StringComparer.OrdinalIgnoreCase) { "Lit", "Unlit", "Water" };
+
+    /// <summary>Merges the eligible renderers under <paramref name="roots"/>: static, enabled, opaque,
+    /// without a property block, drawn with a shader that does not depend on the object's transform.
+    /// Returns the batches made.</summary>
+    public static IReadOnlyList<StaticBatch> Combine(IEnumerable<GameObject> roots)
+    {
+        var groups = new Dictionary<(Material mat, int layer, int cx, int cz), List<MeshRenderer>>();
+        var found = new List<MeshRenderer>();
+        foreach (var root in roots)
+        {
+            if (!root || root.isTemplate) continue;
+            root.GetComponentsInChildren(found);
+            foreach (var r in found)
+            {
+                if (!Eligible(r)) continue;
+                var c = r.bounds.center;
+                var key = (r.sharedMaterial!, r.gameObject.layer, Cell(c.X), Cell(c.Z));
+                if (!groups.TryGetValue(key, out var list)) groups[key] = list = new List<MeshRenderer>();
+                list.Add(r);
+            }
+        }
+        var made = new List<StaticBatch>();
+        foreach (var (key, list) in groups)
+        {
+            // One renderer gains nothing from a batch.
+            if (list.Count < 2) continue;
+            int start = 0;
+            while (start < list.Count)
+            {
+                int end = start, verts = 0;
+                while (end < list.Count && (end == start || verts + list[end].sharedMesh.vertexCount <= MaxVertices))
+                    verts += list[end++].sharedMesh.vertexCount;
+                if (end - start >= 2) made.Add(StaticBatch.Create(key.mat, key.layer, list.GetRange(start, end - start)));
+                start = end;
+            }
+        }
+        return made;
+    }
+
+    // Cells are centred on the origin, where content tends to line up, so nothing sits on an edge there.
+    static int Cell(float v) => (int)MathF.Floor(v / CellSize + 0.5f);
+
+    internal static bool Eligible(MeshRenderer r) =>
+        r.isStatic && r.isActiveAndEnabled && r.staticBatch == null && !r.hasPropertyBlock
+        && r.GetComponent<StaticBatch>() == null
+        && r.sharedMaterial is { transparent: false } mat && mat.color.a >= 0.999f && s_mergeable.Contains(mat.shader)
+        && r.sharedMesh.triangles.Length > 0;
+}
+
+/// <summary>One merged mesh of static renderers sharing a material; drawn by the
+/// <see cref="MeshRenderer"/> on the same object. Made by <see cref="StaticBatching.Combine"/>.</summary>
+public sealed class StaticBatch : Behaviour
+{
+    struct Source
+    {
+        public MeshRenderer renderer;
+        public Mesh mesh;
+        public int meshVersion, transformVersion;
+    }
+
+    readonly List<Source> _sources = new();
+    Material _material = null!;
+    MeshRenderer _renderer = null!;
+    int _layer;
+
+    /// <summary>Renderers this batch draws.</summary>
+    public int sourceCount => _sources.Count;
+    public Material sharedMaterial => _material;
+    /// <summary>The merged world-space mesh.</summary>
+    public Mesh? mesh => _renderer != null ? _renderer.mesh : null;
+
+    internal static StaticBatch Create(Material material, int layer, List<MeshRenderer> renderers)
+    {
+        var go = new GameObject($"Static Batch ({material.name})") { layer = layer };
+        var batch = go.AddComponent<StaticBatch>();
+        batch._material = material;
+        batch._layer = layer;
+        batch._renderer = go.AddComponent<MeshRenderer>();
+        batch._renderer.sharedMaterial = material;
+        foreach (var r in renderers)
+        {
+            batch._sources.Add(new Source { renderer = r, mesh = r.sharedMesh, meshVersion = r.sharedMesh.version, transformVersion = r.transform.version });
+            r.staticBatch = batch;
+        }
+        batch.Rebuild();
+        World.Current.Service<RenderList>().batches.Add(batch);
+        return batch;
+    }
+
+    /// <summary>Drops sources that no longer fit (moved, off, other material, property block, new mesh)
+    /// and remerges the rest. Runs after every LateUpdate.</summary>
+    internal void Validate()
+    {
+        bool changed = false;
+        for (int i = _sources.Count - 1; i >= 0; i--)
+        {
+            var s = _sources[i];
+            var r = s.renderer;
+            bool keep = r && r.isActiveAndEnabled && ReferenceEquals(r.sharedMaterial, _material) && !r.hasPropertyBlock
+                && r.gameObject.layer == _layer && ReferenceEquals(r.sharedMesh, s.mesh) && s.mesh.version == s.meshVersion
+                && r.transform.version == s.transformVersion;
+            if (keep) continue;
+            if (r.staticBatch == this) r.staticBatch = null;
+            _sources.RemoveAt(i);
+            changed = true;
+        }
+        if (!changed) return;
+        if (_sources.Count == 0) { _renderer.enabled = false; Destroy(gameObject); return; }
+        Rebuild();
+    }
+
+    void Rebuild()
+    {
+        int vcount = 0, icount = 0;
+        foreach (var s in _sources) { vcount += s.mesh.vertexCount; icount += s.mesh.triangles.Length - s.mesh.triangles.Length % 3; }
+        var verts = new Vector3[vcount];
+        var normals = new Vector3[vcount];
+        var colors = new Color[vcount];
+        var tris = new int[icount];
+        int v = 0, t = 0;
+        foreach (var s in _sources)
+        {
+            var m = s.mesh;
+            var world = s.renderer.transform.localToWorldMatrix;
+            Matrix4x4.Invert(world, out var inv);
+            var normalMatrix = Matrix4x4.Transpose(inv);
+            bool hasNormals = m.normals.Length == m.vertexCount, hasColors = m.colors != null && m.colors.Length == m.vertexCount;
+            for (int i = 0; i < m.vertexCount; i++)
+            {
+                verts[v + i] = Vector3.Transform(m.vertices[i], world);
+                normals[v + i] = hasNormals ? MathX.NormalizeSafe(Vector3.TransformNormal(m.normals[i], normalMatrix)) : Vector3.UnitY;
+                colors[v + i] = hasColors ? m.colors![i] : Color.white;
+            }
+            // A mirroring transform turns the winding over; flip it back so front faces stay front faces.
+            bool mirrored = world.GetDeterminant() < 0;
+            int n = m.triangles.Length - m.triangles.Length % 3;
+            for (int i = 0; i < n; i += 3)
+            {
+                tris[t + i] = v + m.triangles[i];
+                tris[t + i + 1] = v + m.triangles[mirrored ? i + 2 : i + 1];
+                tris[t + i + 2] = v + m.triangles[mirrored ? i + 1 : i + 2];
+            }
+            v += m.vertexCount; t += n;
+        }
+        var mesh = new Mesh { name = gameObject.name, vertices = verts, normals = normals, colors = colors, triangles = tris };
+        mesh.MarkChanged();
+        _renderer.mesh = mesh;
+    }
+
+    void Release()
+    {
+        foreach (var s in _sources) if (s.renderer != null && s.renderer.staticBatch == this) s.renderer.staticBatch = null;
+        _sources.Clear();
+        World.Current.Service<RenderList>().batches.Remove(this);
+    }
+
+    protected internal override void OnDisable() => Release();
+    protected internal override void OnDestroy() => Release();
+}

@@ -1,0 +1,114 @@
+using System.Numerics;
+
+namespace Engine.Tests;
+
+public class StaticBatchingTests
+{
+    static readonly PrimitiveType[] s_types = { PrimitiveType.Box, PrimitiveType.Sphere, PrimitiveType.Cylinder, PrimitiveType.Wedge };
+
+    /// <summary>Renderers drawn on their own plus batches: what the backend issues draws for.</summary>
+    static int DrawItems()
+    {
+        var list = World.Current.Service<RenderList>();
+        return list.renderers.Count(r => r.isActiveAndEnabled && !r.isPartOfStaticBatch);
+    }
+
+    static GameObject Field(int count, int colours, bool isStatic = true)
+    {
+        var root = new GameObject("Field");
+        for (int i = 0; i < count; i++)
+        {
+            var go = new GameObject("P" + i);
+            go.transform.SetParent(root.transform, false);
+            go.transform.position = new Vector3(i % 40 * 1.1f, 0.5f, i / 40 * 1.1f);
+            go.transform.rotation = MathX.Euler(0, i * 23 % 360, 0);
+            var r = go.AddComponent<MeshRenderer>();
+            r.primitive = s_types[i % s_types.Length];
+            r.sharedMaterial = Material.SharedLit(new Color(0.5f + 0.5f * (i % colours) / colours, 0.7f, 0.8f));
+            r.isStatic = isStatic;
+        }
+        return root;
+    }
+
+    [Fact]
+    public void A_thousand_static_primitives_draw_in_a_handful_of_batches()
+    {
+        PhysicsTestKit.NewWorld();
+        var root = Field(1000, 6);
+        Assert.Equal(1000, DrawItems());
+        var batches = StaticBatching.Combine(new[] { root });
+        Assert.InRange(DrawItems(), 6, 30);
+        Assert.Equal(1000, batches.Sum(b => b.sourceCount));
+        // Each batch keeps its material and stays within 16-bit indices.
+        Assert.All(batches, b => Assert.InRange(b.mesh!.vertexCount, 1, StaticBatching.MaxVertices));
+        Assert.Equal(6, batches.Select(b => b.sharedMaterial).Distinct().Count());
+    }
+
+    [Fact]
+    public void Merged_vertices_sit_where_the_renderers_drew_them()
+    {
+        PhysicsTestKit.NewWorld();
+        var root = Field(2, 1);
+        var parts = root.GetComponentsInChildren<MeshRenderer>();
+        var batch = Assert.Single(StaticBatching.Combine(new[] { root }));
+        var merged = batch.mesh!.vertices;
+        var expected = parts.SelectMany(p => p.sharedMesh.vertices.Select(v => Vector3.Transform(v, p.transform.localToWorldMatrix))).ToArray();
+        Assert.Equal(expected.Length, merged.Length);
+        for (int i = 0; i < merged.Length; i++) Assert.True(Vector3.Distance(expected[i], merged[i]) < 1e-4f, $"vertex {i}: {expected[i]} vs {merged[i]}");
+    }
+
+    [Theory]
+    [InlineData("move")]
+    [InlineData("disable")]
+    [InlineData("material")]
+    [InlineData("block")]
+    [InlineData("deactivate")]
+    public void A_renderer_that_changes_leaves_its_batch_and_draws_on_its_own(string change)
+    {
+        PhysicsTestKit.NewWorld();
+        var root = Field(10, 1);
+        var batch = Assert.Single(StaticBatching.Combine(new[] { root }));
+        var r = root.transform.GetChild(3).GetComponent<MeshRenderer>()!;
+        Assert.True(r.isPartOfStaticBatch);
+        switch (change)
+        {
+            case "move": r.transform.position += Vector3.UnitY; break;
+            case "disable": r.enabled = false; break;
+            case "material": r.material.color = Color.red; break;
+            case "block": var b = new MaterialPropertyBlock(); b.SetFloat("_X", 1); r.SetPropertyBlock(b); break;
+            case "deactivate": r.gameObject.SetActive(false); break;
+        }
+        PhysicsTestKit.Run(1);
+        Assert.False(r.isPartOfStaticBatch);
+        Assert.Equal(9, batch.sourceCount);
+        bool drawsAlone = change is "move" or "material" or "block";
+        Assert.Equal(drawsAlone ? 2 : 1, DrawItems());
+    }
+
+    [Fact]
+    public void Moving_and_transparent_geometry_and_lone_renderers_are_not_merged()
+    {
+        PhysicsTestKit.NewWorld();
+        var moving = Field(5, 1, isStatic: false);
+        var glass = Field(5, 1);
+        var see = new Material("Lit") { transparent = true, color = Color.white.WithAlpha(0.5f) };
+        foreach (var r in glass.GetComponentsInChildren<MeshRenderer>()) r.sharedMaterial = see;
+        var lone = new GameObject("Lone").AddComponent<MeshRenderer>();
+        lone.isStatic = true;
+        Assert.Empty(StaticBatching.Combine(new[] { moving, glass, lone.gameObject }));
+        Assert.Equal(11, DrawItems());
+    }
+
+    [Fact]
+    public void A_loaded_scene_is_merged_after_its_first_frame()
+    {
+        using var c = new TempContent();
+        var boxes = string.Join(",", Enumerable.Range(0, 50).Select(i => $"{{'box': {{'at': [{i % 10}, 0.5, {i / 10}], 'size': [0.8, 0.8, 0.8], 'color': '{(i % 2 == 0 ? "#FFCCDD" : "#CCDDFF")}', 'solid': false}}}}"));
+        c.Scene("Field", boxes + ", {'box': {'name': 'Door', 'at': [0, 0.5, -3], 'size': [1, 1, 1], 'color': '#FFCCDD', 'static': false, 'solid': false}}");
+        c.Load("Field");
+        Assert.Equal(51, DrawItems());
+        c.host.Step(1);
+        Assert.Equal(3, DrawItems());
+        Assert.False(c.Root("Door").GetComponent<MeshRenderer>()!.isPartOfStaticBatch);
+    }
+}
