@@ -67,6 +67,38 @@ public class BootServiceTests
         Assert.Equal(["boot", "getkey_plastic", "game_clear"], events);
     }
 
+    [Fact]
+    public void A_capture_renders_the_camera_at_half_size_then_copies_down_and_back_up_through_the_blur()
+    {
+        using var b = new BootHost();
+        b.RunUntilSettledIn<TitleSceneContext>();
+        var capture = Mirelo.Game.service.blurredCapture;
+        Assert.NotNull(capture.blurMaterial);
+        var camera = Camera.main!;
+        var ownTarget = camera.targetTexture;
+
+        var image = capture.TakeCapture();
+
+        Assert.Same(ownTarget, camera.targetTexture);
+        Assert.Same(capture.quarterBuffer, image);
+        Assert.Equal((Screen.width / 4, Screen.height / 4), (image.width, image.height));
+        var (half, quarter, eighth, sixteenth) = (capture.halfBuffer, capture.quarterBuffer, capture.eighthBuffer, capture.sixteenthBuffer);
+        var work = World.Current.Service<GraphicsQueue>().commands
+            .Select(c => (c.kind, c.camera, c.source, c.target, c.material)).ToList();
+        Assert.Equal([
+            (GraphicsCommandKind.Render, camera, null, half, null),
+            (GraphicsCommandKind.Blit, null, half, quarter, null),
+            (GraphicsCommandKind.Blit, null, quarter, eighth, null),
+            (GraphicsCommandKind.Blit, null, eighth, sixteenth, null),
+            (GraphicsCommandKind.Blit, null, sixteenth, eighth, capture.blurMaterial),
+            (GraphicsCommandKind.Blit, null, eighth, quarter, capture.blurMaterial),
+        ], work);
+
+        // A new screen width remakes the buffers at the next capture.
+        Screen.width = 1280;
+        Assert.Equal(1280 / 4, capture.TakeCapture().width);
+    }
+
     public static TheoryData<string, string> InterfaceSounds() => new()
     {
         { nameof(GameAudio.PlaySe_OpenMenu), AssetAddress.SE_UI_Open_Menu },
