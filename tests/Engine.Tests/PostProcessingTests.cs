@@ -66,6 +66,21 @@ public class PostProcessingTests : IDisposable
     }
 
     [Fact]
+    public void A_scene_file_sets_up_the_volume_and_a_renderer_takes_a_material_file_by_address()
+    {
+        using var c = new TempContent();
+        c.Write("materials/Door.json", "{'shader': 'Dissolve', 'color': '#F7C6D6', 'floats': {'_DissolveDistance': 0.5}}");
+        c.Scene("Fx", "{'name': 'Post', 'tag': 'PostProcess', 'components': [{'PostProcessVolume': {'bloom': {'intensity': 0.4}, 'depthOfField': null}}]},"
+            + "{'name': 'Door', 'components': [{'MeshRenderer': {'sharedMaterial': {'asset': 'Door'}}}]}");
+        c.Load("Fx");
+        var v = c.Root("Post").GetComponent<PostProcessVolume>()!;
+        // Unwritten fields keep their defaults; null means the profile has no such effect.
+        Assert.Equal((0.4f, new BloomSettings().threshold, false), (v.bloom!.intensity, v.bloom.threshold, v.HasEffect(PostProcessEffectType.DepthOfField)));
+        var m = c.Root("Door").GetComponent<MeshRenderer>()!.sharedMaterial!;
+        Assert.Equal(("Dissolve", 0.5f, Color.Html("#F7C6D6")), (m.shader, m.GetFloat("_DissolveDistance"), m.color));
+    }
+
+    [Fact]
     public void Image_work_is_queued_in_order_with_the_target_of_the_moment_and_dropped_when_nobody_takes_it()
     {
         var cam = new GameObject("Capture").AddComponent<Camera>();
