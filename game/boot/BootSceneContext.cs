@@ -36,6 +36,10 @@ public class BootSceneContext : DefaultSceneContext
     public async Task InitGame()
     {
         SetWindowSizeAtFirstBoot();
+        // A table fault is logged where it is found; the terminal gets only the one line below
+        // (the log file keeps both).
+        bool console = Log.toConsole;
+        Log.toConsole = false;
         try
         {
             await Game.Init();
@@ -48,6 +52,7 @@ public class BootSceneContext : DefaultSceneContext
             Application.Quit(ExitContent);
             return;
         }
+        finally { Log.toConsole = console; }
         await Game.globalStore.LoadAll();
         await Game.store.LoadAll();
         await Game.service.gameSettings.InitUserDataIfNeeded();
