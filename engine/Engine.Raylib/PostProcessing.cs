@@ -51,7 +51,7 @@ sealed unsafe class PostProcessing : IDisposable
         }
         _state = world.TryService<PostProcessVolumes>()?.Resolve(_camera) ?? default;
         bool msaa = QualitySettings.antiAliasing > 1 && Gl.canMultisample;
-        bool needsScene = _state.depthOfField != null || msaa || _camera is { requiresDepthTexture: true };
+        bool needsScene = _state.depthOfField != null || msaa;
         full = needsScene && Load();
         overlay = !full && _state.bloom != null && Gl.canBlit && Load();
         _bloomReady = false;
@@ -88,7 +88,7 @@ sealed unsafe class PostProcessing : IDisposable
     {
         bool dof = _state.depthOfField != null;
         int samples = QualitySettings.antiAliasing > 1 ? QualitySettings.antiAliasing : 1;
-        _scene.Ensure(w, h, dof || _camera is { requiresDepthTexture: true }, samples);
+        _scene.Ensure(w, h, dof, samples);
         RL.BeginTextureMode(_scene.drawTarget);
         beginBlend();
         drawCameras();

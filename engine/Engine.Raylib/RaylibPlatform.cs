@@ -357,6 +357,9 @@ public sealed unsafe class RaylibPlatform : IPlatform
             RL.UnloadRenderTexture(rt);
         }
         rt = RL.LoadRenderTexture(t.width, t.height);
+        // Images are copied down and up and shown scaled: filter them.
+        RL.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+        RL.SetTextureWrap(rt.Texture, TextureWrap.Clamp);
         _targets[t] = rt;
         t.created = true;
         t.gpuHandle = rt;

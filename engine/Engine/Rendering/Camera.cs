@@ -16,11 +16,11 @@ public sealed class Camera : Behaviour
     /// <summary>Layers this camera draws (bit per layer).</summary>
     public int cullingMask = -1;
     public RenderTexture? targetTexture;
-    /// <summary>Whether the renderer keeps a copy of the colour after the opaque pass for the transparent
-    /// pass (shaders read it as <c>_CameraOpaqueTexture</c>). Off saves a full-frame copy.</summary>
+    /// <summary>Whether the camera asks for a copy of its colour after the opaque pass (for refracting
+    /// transparent shaders). Kept for the pipeline: no shader of ours reads one yet, so none is made.</summary>
     public bool requiresOpaqueTexture;
-    /// <summary>Whether the renderer keeps the depth of the frame as a texture (<c>_CameraDepthTexture</c>).
-    /// Depth of field needs it and turns it on for the camera it works on.</summary>
+    /// <summary>Whether the camera asks for its depth as a texture. Kept for the pipeline: depth of field
+    /// keeps the depth texture it needs whatever this says, and no other shader reads one yet.</summary>
     public bool requiresDepthTexture;
     public bool allowPostProcessing = true;
 
