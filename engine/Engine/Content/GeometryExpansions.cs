@@ -186,7 +186,7 @@ public static class GeometryExpansions
 
     static GameObject ExpandPrimitive(string kind, JsonElement e, SceneFile file, GameObject go, string path)
     {
-        var spec = new PrimitiveSpec { kind = kind };
+        var shape = new PrimitiveSpec { kind = kind };
         var later = new List<JsonProperty>();
         foreach (var p in e.EnumerateObject())
         {
@@ -194,21 +194,21 @@ public static class GeometryExpansions
             {
                 switch (p.Name)
                 {
-                    case "at": spec.position = (Vector3)ValueReader.Read(p.Value, typeof(Vector3), null, null)!; break;
+                    case "at": shape.position = (Vector3)ValueReader.Read(p.Value, typeof(Vector3), null, null)!; break;
                     case "size":
                         if (kind == "plane" && p.Value.ValueKind == JsonValueKind.Array && p.Value.GetArrayLength() == 2)
                         {
                             var v = ValueReader.Floats(p.Value, 2, 2, "[x, z]");
-                            spec.size = new Vector3(v[0], 1, v[1]);
+                            shape.size = new Vector3(v[0], 1, v[1]);
                         }
-                        else spec.size = SceneFile.ReadScale(p.Value);
+                        else shape.size = SceneFile.ReadScale(p.Value);
                         break;
-                    case "rot": spec.rotation = ValueReader.ReadRotation(p.Value); break;
-                    case "color": spec.color = ValueReader.ReadColor(p.Value); break;
-                    case "surface": spec.surface = (string?)ValueReader.Read(p.Value, typeof(string), null, null); break;
-                    case "solid": spec.solid = (bool)ValueReader.Read(p.Value, typeof(bool), null, null)!; break;
-                    case "static": spec.isStatic = (bool)ValueReader.Read(p.Value, typeof(bool), null, null)!; break;
-                    case "shader": spec.shader = (string?)ValueReader.Read(p.Value, typeof(string), null, null); break;
+                    case "rot": shape.rotation = ValueReader.ReadRotation(p.Value); break;
+                    case "color": shape.color = ValueReader.ReadColor(p.Value); break;
+                    case "surface": shape.surface = (string?)ValueReader.Read(p.Value, typeof(string), null, null); break;
+                    case "solid": shape.solid = (bool)ValueReader.Read(p.Value, typeof(bool), null, null)!; break;
+                    case "static": shape.isStatic = (bool)ValueReader.Read(p.Value, typeof(bool), null, null)!; break;
+                    case "shader": shape.shader = (string?)ValueReader.Read(p.Value, typeof(string), null, null); break;
                     case "name": break;
                     case "tag": case "layer": case "active": case "components": case "children": later.Add(p); break;
                     default:
@@ -218,17 +218,17 @@ public static class GeometryExpansions
             }
             catch (ValueError ve) { file.errors.Add(path, $"{kind}.{p.Name}{ve.path}", ve.reason); }
         }
-        if (kind == "plane") spec.size.Y = 1;
-        go.transform.SetLocalPositionAndRotation(spec.position, spec.rotation);
-        go.transform.localScale = spec.size;
-        primitives[kind](spec, new GeometryBuilder(file, go, path, kind));
+        if (kind == "plane") shape.size.Y = 1;
+        go.transform.SetLocalPositionAndRotation(shape.position, shape.rotation);
+        go.transform.localScale = shape.size;
+        primitives[kind](shape, new GeometryBuilder(file, go, path, kind));
         foreach (var p in later) file.ApplyObjectKey(go, p, path);
         return go;
     }
 
     static GameObject ExpandTerrain(JsonElement e, SceneFile file, GameObject go, string path)
     {
-        var spec = new TerrainSpec();
+        var shape = new TerrainSpec();
         List<float[]>? heightRows = null;
         string[]? paint = null;
         var legend = new Dictionary<char, (Color? color, string? surface)>();
@@ -242,11 +242,11 @@ public static class GeometryExpansions
             {
                 switch (p.Name)
                 {
-                    case "origin": spec.origin = (Vector3)ValueReader.Read(p.Value, typeof(Vector3), null, null)!; break;
+                    case "origin": shape.origin = (Vector3)ValueReader.Read(p.Value, typeof(Vector3), null, null)!; break;
                     case "cell":
-                        if (p.Value.ValueKind == JsonValueKind.Number) spec.cell = new Vector2(p.Value.GetSingle());
-                        else spec.cell = (Vector2)ValueReader.Read(p.Value, typeof(Vector2), null, null)!;
-                        if (spec.cell.X <= 0 || spec.cell.Y <= 0) throw new ValueError("cell sizes must be above 0");
+                        if (p.Value.ValueKind == JsonValueKind.Number) shape.cell = new Vector2(p.Value.GetSingle());
+                        else shape.cell = (Vector2)ValueReader.Read(p.Value, typeof(Vector2), null, null)!;
+                        if (shape.cell.X <= 0 || shape.cell.Y <= 0) throw new ValueError("cell sizes must be above 0");
                         break;
                     case "heights": heightRows = ReadHeightRows(p.Value); break;
                     case "heightScale": heightScale = (float)ValueReader.Number(p.Value); break;
@@ -273,8 +273,8 @@ public static class GeometryExpansions
                             legend[entry.Name[0]] = (c, s);
                         }
                         break;
-                    case "solid": spec.solid = (bool)ValueReader.Read(p.Value, typeof(bool), null, null)!; break;
-                    case "shader": spec.shader = (string?)ValueReader.Read(p.Value, typeof(string), null, null); break;
+                    case "solid": shape.solid = (bool)ValueReader.Read(p.Value, typeof(bool), null, null)!; break;
+                    case "shader": shape.shader = (string?)ValueReader.Read(p.Value, typeof(string), null, null); break;
                     case "name": break;
                     case "tag": case "layer": case "active": case "components": case "children": later.Add(p); break;
                     default:
@@ -291,41 +291,41 @@ public static class GeometryExpansions
                 file.errors.Add(path, "terrain.heights", "a terrain needs at least 2 rows of at least 2 heights");
             return go;
         }
-        spec.columns = heightRows[0].Length;
-        spec.rows = heightRows.Count;
+        shape.columns = heightRows[0].Length;
+        shape.rows = heightRows.Count;
         for (int r = 1; r < heightRows.Count; r++)
-            if (heightRows[r].Length != spec.columns)
-                file.errors.Add(path, $"terrain.heights[{r}]", $"has {heightRows[r].Length} heights; row 0 has {spec.columns}");
-        spec.heights = new float[spec.columns * spec.rows];
-        for (int r = 0; r < spec.rows; r++)
-            for (int c = 0; c < spec.columns; c++)
-                spec.heights[r * spec.columns + c] = c < heightRows[r].Length ? heightRows[r][c] * heightScale : 0f;
+            if (heightRows[r].Length != shape.columns)
+                file.errors.Add(path, $"terrain.heights[{r}]", $"has {heightRows[r].Length} heights; row 0 has {shape.columns}");
+        shape.heights = new float[shape.columns * shape.rows];
+        for (int r = 0; r < shape.rows; r++)
+            for (int c = 0; c < shape.columns; c++)
+                shape.heights[r * shape.columns + c] = c < heightRows[r].Length ? heightRows[r][c] * heightScale : 0f;
 
-        int cellCols = spec.columns - 1, cellRows = spec.rows - 1;
-        spec.cellColors = new Color[cellCols * cellRows];
-        spec.cellSurfaces = new string?[cellCols * cellRows];
-        Array.Fill(spec.cellColors, color);
-        Array.Fill(spec.cellSurfaces, surface);
+        int cellCols = shape.columns - 1, cellRows = shape.rows - 1;
+        shape.cellColors = new Color[cellCols * cellRows];
+        shape.cellSurfaces = new string?[cellCols * cellRows];
+        Array.Fill(shape.cellColors, color);
+        Array.Fill(shape.cellSurfaces, surface);
         if (paint != null)
         {
-            if (paint.Length != cellRows) file.errors.Add(path, "terrain.paint", $"has {paint.Length} rows; {spec.rows} height rows make {cellRows} cell rows");
+            if (paint.Length != cellRows) file.errors.Add(path, "terrain.paint", $"has {paint.Length} rows; {shape.rows} height rows make {cellRows} cell rows");
             for (int r = 0; r < Math.Min(paint.Length, cellRows); r++)
             {
-                if (paint[r].Length != cellCols) file.errors.Add(path, $"terrain.paint[{r}]", $"has {paint[r].Length} cells; {spec.columns} heights a row make {cellCols}");
+                if (paint[r].Length != cellCols) file.errors.Add(path, $"terrain.paint[{r}]", $"has {paint[r].Length} cells; {shape.columns} heights a row make {cellCols}");
                 for (int c = 0; c < Math.Min(paint[r].Length, cellCols); c++)
                 {
                     var ch = paint[r][c];
                     if (ch == '.') continue;
                     if (!legend.TryGetValue(ch, out var l)) { file.errors.Add(path, $"terrain.paint[{r}]", $"'{ch}' is not in the legend"); continue; }
-                    if (l.color.HasValue) spec.cellColors[r * cellCols + c] = l.color.Value;
-                    if (l.surface != null) spec.cellSurfaces[r * cellCols + c] = l.surface;
+                    if (l.color.HasValue) shape.cellColors[r * cellCols + c] = l.color.Value;
+                    if (l.surface != null) shape.cellSurfaces[r * cellCols + c] = l.surface;
                 }
             }
         }
         else if (legend.Count > 0) file.errors.Add(path, "terrain.legend", "a legend needs \"paint\" rows");
 
-        go.transform.localPosition = spec.origin;
-        terrain(spec, new GeometryBuilder(file, go, path, "terrain"));
+        go.transform.localPosition = shape.origin;
+        terrain(shape, new GeometryBuilder(file, go, path, "terrain"));
         foreach (var p in later) file.ApplyObjectKey(go, p, path);
         return go;
     }
