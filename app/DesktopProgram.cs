@@ -58,8 +58,9 @@ public static class DesktopProgram
         }
 
         using var host = new GameHost(platform, settings);
-        // The sound card (a silent device with one warning when there is none); headless runs stay silent.
-        var audio = o.headless ? null : Engine.Raylib.RaylibAudioDevice.Create();
+        // The sound card (a silent device with one warning when there is none). Headless runs stay silent,
+        // and so does the benchmark: it measures drawing, and a null sound sink (CI) spins a core.
+        var audio = o.headless || o.bench ? null : Engine.Raylib.RaylibAudioDevice.Create();
         if (audio != null) host.world.Service<AudioMixer>().device = audio;
         try
         {
