@@ -6,7 +6,7 @@ using OskaFramework;
 namespace Mirelo.App.Showcase;
 
 /// <summary>The effects corner of the showcase: a little gate that dissolves in and out, a girl who
-/// dithers away and back, sparkles on E (from the pooled gem and coin templates) and a warp column
+/// dithers away and back, see-through stepping blocks that shimmer into view, sparkles on E (from the pooled gem and coin templates) and a warp column
 /// now and then, bloom switched with B, the showcase music and a sound on every click.
 /// Build it after <see cref="ShowcaseScene.Build"/>.</summary>
 public static class EffectsShowcase
@@ -25,6 +25,7 @@ public static class EffectsShowcase
 
         Gate();
         Girl();
+        SeeThroughBlocks();
 
         var camera = Camera.main;
         if (camera != null && camera.GetComponent<AudioListener>() == null) camera.gameObject.AddComponent<AudioListener>();
@@ -64,6 +65,24 @@ public static class EffectsShowcase
         Part("Step", PrimitiveType.Box, stone, new Vector3(0, 0.06f, 0), new Vector3(2.2f, 0.12f, 0.6f), t);
         var loop = root.AddComponent<DissolveLoop>();
         loop.materials = new List<Material> { stone, roof };
+    }
+
+    /// <summary>Three stepping blocks whose "_IllusionClipOffset" (on each renderer's property block)
+    /// comes and goes one after another.</summary>
+    static void SeeThroughBlocks()
+    {
+        var glass = new Material("Illusion") { name = "See-through Block", color = Color.Html("#BFE6F5") };
+        for (int i = 0; i < 3; i++)
+        {
+            var at = new Vector3(-0.6f + i * 1.3f, 0, 0.4f + i * 0.5f);
+            var go = new GameObject("See-through Block " + i);
+            go.transform.position = new Vector3(at.X, ShowcaseScene.Height(at.X, at.Z) + 0.3f + i * 0.25f, at.Z);
+            go.transform.localScale = new Vector3(0.9f, 0.5f, 0.9f);
+            var r = go.AddComponent<MeshRenderer>();
+            r.primitive = PrimitiveType.Box;
+            r.sharedMaterial = glass;
+            go.AddComponent<IllusionPulse>().phase = i * 0.9f;
+        }
     }
 
     static void Girl()
@@ -143,6 +162,25 @@ public sealed class DissolveLoop : Behaviour
             m.SetFloat("_DissolveDistance", d);
             m.SetVector("_DissolveOrigin", new Vector4(origin, 1f));
         }
+    }
+}
+
+/// <summary>Shows and hides its renderer through the see-through clip, by property block (the
+/// material stays shared).</summary>
+public sealed class IllusionPulse : Behaviour
+{
+    public float period = 4.5f, phase;
+    readonly MaterialPropertyBlock _block = new();
+    MeshRenderer? _renderer;
+
+    protected override void Start() => _renderer = GetComponent<MeshRenderer>();
+
+    protected override void Update()
+    {
+        if (_renderer == null) return;
+        float w = 0.5f + 0.5f * MathF.Sin((Time.time + phase) * MathF.Tau / period);
+        _block.SetFloat("_IllusionClipOffset", MathX.SmoothStep(0.1f, 0.9f, w) - 1f);
+        _renderer.SetPropertyBlock(_block);
     }
 }
 
