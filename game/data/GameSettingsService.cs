@@ -22,8 +22,8 @@ public interface IFieldSettingsKit
 
 public enum PostProcessEffect { Bloom, DepthOfField }
 
-/// <summary>The post-processing volume as the settings see it, on the object tagged "PostProcess".
-/// The engine has no volume component yet; the effects owner implements this on it.</summary>
+/// <summary>The post-processing volume as the settings see it, on the object tagged "PostProcess":
+/// the engine's <see cref="PostProcessVolume"/> (through <see cref="EngineVolume"/>) or a test double.</summary>
 public interface IPostProcessVolume
 {
     /// <summary>False when the volume's profile has no such effect.</summary>
@@ -199,7 +199,9 @@ public sealed class GameSettingsService
         if (d.graphicsQuality == 0) kit.DisableOpaqueTexture();
         else kit.ResetOpaqueTexture();
 
-        var volume = GameObject.FindWithTag("PostProcess")?.GetComponent<IPostProcessVolume>();
+        var holder = GameObject.FindWithTag("PostProcess");
+        IPostProcessVolume? volume = holder?.GetComponent<IPostProcessVolume>();
+        if (volume == null && holder?.GetComponent<PostProcessVolume>() is { } engineVolume) volume = new EngineVolume(engineVolume);
         if (volume != null)
         {
             if (volume.HasEffect(PostProcessEffect.Bloom)) volume.SetEffectActive(PostProcessEffect.Bloom, d.bloom == 1);
@@ -215,4 +217,11 @@ public sealed class GameSettingsService
 
     /// <summary>(2v + 2)(v + 2) + 24: 0 → 28, 1 → 36, 2 → 48, 3 → 64, 4 → 84, 5 → 108.</summary>
     public static float FarClipPlane(int cameraFar) => (2 * cameraFar + 2) * (cameraFar + 2) + 24;
+}
+
+/// <summary>The engine's volume seen through the settings' interface; the two effect lists share their order.</summary>
+public sealed class EngineVolume(PostProcessVolume volume) : IPostProcessVolume
+{
+    public bool HasEffect(PostProcessEffect effect) => volume.HasEffect((PostProcessEffectType)(int)effect);
+    public void SetEffectActive(PostProcessEffect effect, bool active) => volume.SetEffectActive((PostProcessEffectType)(int)effect, active);
 }

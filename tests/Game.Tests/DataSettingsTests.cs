@@ -250,6 +250,23 @@ public class DataSettingsTests : IDisposable
     }
 
     [Fact]
+    public void The_engine_volume_on_the_tagged_object_takes_the_switches()
+    {
+        var kit = new FakeKit();
+        var go = new GameObject("volume") { tag = "PostProcess" };
+        var volume = go.AddComponent<PostProcessVolume>();
+        volume.depthOfField = null;        // a profile without depth of field
+        data.bloom = 0;
+        data.depthOfField = 1;
+        _service.ApplyFieldSettings(kit);
+        Assert.False(volume.IsEffectActive(PostProcessEffectType.Bloom));
+        Assert.Null(volume.depthOfField);
+        data.bloom = 1;
+        _service.ApplyFieldSettings(kit);
+        Assert.True(volume.IsEffectActive(PostProcessEffectType.Bloom));
+    }
+
+    [Fact]
     public void Settings_by_key_cover_the_fifteen_options_and_ignore_others()
     {
         int v = 10;
