@@ -179,27 +179,6 @@ sealed class FakeAssets : IAssetLoadService
     public static AudioClip Clip(string name, float seconds = 1f) => AudioClip.Create(name, (int)(AudioMixer.sampleRate * seconds), 1, AudioMixer.sampleRate);
 }
 
-/// <summary>Collects engine log lines for the duration of a test.</summary>
-sealed class LogCapture : IDisposable
-{
-    readonly Action<LogLevel, string> _sink;
-    readonly bool _console = Log.toConsole;
-    public readonly List<(LogLevel level, string text)> lines = new();
-
-    public LogCapture()
-    {
-        Log.toConsole = false;
-        _sink = (level, text) => { lock (lines) lines.Add((level, text)); };
-        Log.AddSink(_sink);
-    }
-
-    public void Dispose()
-    {
-        Log.RemoveSink(_sink);
-        Log.toConsole = _console;
-    }
-}
-
 sealed class Runner : Behaviour
 {
     public Action? action;

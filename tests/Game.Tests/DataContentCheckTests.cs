@@ -1,3 +1,4 @@
+using Engine.Testing;
 using System.Globalization;
 using System.Reflection;
 using System.Text.RegularExpressions;
@@ -14,7 +15,7 @@ namespace Game.Tests;
 public class DataContentCheckTests : IDisposable
 {
     readonly DataWorld _world = DataWorld.Repo();
-    readonly DataLogCapture _log = new();
+    readonly LogCapture _log = new();
     readonly MasterDataStore _master = Mirelo.Game.master;
 
     static readonly string[] s_motions = ["Idle", "Talk", "Nod", "Wave", "Bow", "Laugh", "Surprise", "Think", "Sad", "Cheer", "Point", "Yawn", "Blow", "Sit"];

@@ -1,3 +1,4 @@
+using Engine.Testing;
 using Engine;
 using Mirelo;
 using OskaLib;
@@ -169,7 +170,7 @@ public class DataMasterTests
         using var world = DataWorld.Temp();
         world.WriteTables(strings: "key,value,value_en\nA,あ,a\n");
         File.Delete(Path.Combine(world.contentRoot, "master", "TalkDataTable.csv"));
-        using var log = new DataLogCapture();
+        using var log = new LogCapture();
         var e = Assert.Throws<ContentException>(() => Mirelo.Game.master.Init());
         Assert.Equal("master table TalkDataTable: master/TalkDataTable.csv is missing", e.Message);
         Assert.Contains(log.At(LogLevel.Error), l => l.StartsWith("Master data load error : master/TalkDataTable", StringComparison.Ordinal));
@@ -195,7 +196,7 @@ public class DataMasterTests
     {
         using var world = DataWorld.Temp();
         world.WriteTables(categories: "id,categoryText,colour\n1,a,red\n");
-        using var log = new DataLogCapture();
+        using var log = new LogCapture();
         Mirelo.Game.master.Init();
         Assert.Contains("field not found : colour", log.At(LogLevel.Warning));
         Assert.Equal("a", Mirelo.Game.master.gameSettingsCategory.GetById(1)!.categoryText);

@@ -1,3 +1,4 @@
+using Engine.Testing;
 using Engine;
 using Mirelo;
 
@@ -62,7 +63,7 @@ public class DataStringTests
         using var world = DataWorld.Temp();
         world.WriteTables(strings: "key,value,value_en\nTWO,{0} and {1},{0} and {1}\n");
         Mirelo.Game.master.Init();
-        using var log = new DataLogCapture();
+        using var log = new LogCapture();
         Assert.Equal("{0} and {1}", GameString.Get("TWO", 1));
         Assert.Single(log.At(LogLevel.Error));
     }

@@ -4,30 +4,6 @@ using OskaLib;
 
 namespace Game.Tests;
 
-/// <summary>Collects engine log lines for the duration of a test.</summary>
-sealed class DataLogCapture : IDisposable
-{
-    readonly Action<LogLevel, string> _sink;
-    readonly bool _console;
-    public readonly List<(LogLevel level, string text)> lines = new();
-
-    public DataLogCapture()
-    {
-        _console = Log.toConsole;
-        Log.toConsole = false;
-        _sink = (level, text) => { lock (lines) lines.Add((level, text)); };
-        Log.AddSink(_sink);
-    }
-
-    public IEnumerable<string> At(LogLevel level) => lines.Where(l => l.level == level).Select(l => l.text);
-
-    public void Dispose()
-    {
-        Log.RemoveSink(_sink);
-        Log.toConsole = _console;
-    }
-}
-
 /// <summary>A fresh world whose content folder is either the repository's or a temporary one with
 /// master tables written by the test; the game's stores are fresh and put back afterwards.</summary>
 sealed class DataWorld : IDisposable

@@ -1,3 +1,4 @@
+using Engine.Testing;
 using System.Security.Cryptography;
 using System.Text;
 using Engine;

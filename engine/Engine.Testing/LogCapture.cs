@@ -1,9 +1,7 @@
-using Engine;
+namespace Engine.Testing;
 
-namespace Lib.Tests;
-
-/// <summary>Collects engine log lines for the duration of a test.</summary>
-sealed class LogCapture : IDisposable
+/// <summary>Collects engine log lines for the duration of a test and keeps them off the console.</summary>
+public sealed class LogCapture : IDisposable
 {
     readonly Action<LogLevel, string> _sink;
     readonly bool _console;
