@@ -59,6 +59,20 @@ public class HeadlessRunTests
         Assert.Equal(900 - 20, Input.mousePosition.Y);
     }
 
+    [Fact]
+    public void TimedAndFramedEventsMayBeMixedInAnyOrder()
+    {
+        // At 1/60 s a frame, 0.1 s is frame 6: the later-written frame event must not wait for it.
+        var script = ScriptedInput.Parse("0.1s key down W\n3 key tap Space\n");
+        using var h = new HeadlessHost();
+        h.host.settings.input = script;
+        var seen = new List<string>();
+        h.Start(() => new GameObject("x").AddComponent<Spy>().seen = seen);
+        h.Step(9);
+        Assert.Contains("Space@3", seen);
+        Assert.Contains(seen, s => s.StartsWith("W@"));
+    }
+
     [Theory]
     [InlineData("5 jump", "unknown event")]
     [InlineData("x key down W", "bad frame")]

@@ -23,7 +23,8 @@ public sealed class ScriptedInput
     readonly List<Event> _events = new();
     readonly List<Key> _tapKeys = new();
     readonly List<GamepadButton> _tapButtons = new();
-    int _next;
+    // Events keep file order; frame- and time-stamped ones may be mixed, so each is checked on its own.
+    bool[] _done = Array.Empty<bool>();
     bool _pointerDown;
     Vector2 _pointer;
     Vector2 _left, _right;
@@ -56,7 +57,7 @@ public sealed class ScriptedInput
             s.Validate(ev, fileName);
             s._events.Add(ev);
         }
-        s._events.Sort((a, b) => a.frame >= 0 && b.frame >= 0 ? a.frame.CompareTo(b.frame) : 0);
+        s._done = new bool[s._events.Count];
         return s;
     }
 
@@ -89,12 +90,13 @@ public sealed class ScriptedInput
         foreach (var k in _tapKeys) { _keys.Remove(k); }
         foreach (var b in _tapButtons) { _buttons.Remove(b); }
         _tapKeys.Clear(); _tapButtons.Clear();
-        while (_next < _events.Count)
+        for (int i = 0; i < _events.Count; i++)
         {
-            var e = _events[_next];
+            if (_done[i]) continue;
+            var e = _events[i];
             bool due = e.frame >= 0 ? e.frame <= frame : e.seconds <= time + 1e-5f;
-            if (!due) break;
-            _next++;
+            if (!due) continue;
+            _done[i] = true;
             switch (e.verb)
             {
                 case "key":
