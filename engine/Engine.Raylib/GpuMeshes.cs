@@ -6,13 +6,17 @@ namespace Engine.Raylib;
 
 /// <summary>GPU copies of engine meshes, uploaded once per mesh version and kept in
 /// <see cref="Mesh.gpuHandle"/>. Meshes go up indexed with merged corners (unindexed past raylib's
-/// 16-bit index range).</summary>
+/// 16-bit index range); shaders that light per vertex take a second copy for flat shading, in
+/// which each face's provoking corner carries the face's normal.</summary>
 sealed unsafe class GpuMeshes : IDisposable
 {
     sealed class Entry
     {
         public RMesh mesh;
         public int version;
+        /// <summary>The face-normal copy, made on first use; <see cref="facesVersion"/> -1 while there is none.</summary>
+        public RMesh faces;
+        public int facesVersion = -1;
         public GpuMeshes? owner;
         /// <summary>The engine mesh, held weakly so that a dropped mesh frees its GPU copy at the next sweep.</summary>
         public WeakReference<Mesh>? source;
@@ -22,6 +26,24 @@ sealed unsafe class GpuMeshes : IDisposable
 
     public int uploads { get; private set; }
 
+    /// <summary>The uploaded mesh (its face-normal copy when <paramref name="faces"/>), or false for a
+    /// mesh with no triangles.</summary>
+    public bool TryGet(Mesh m, bool faces, out RMesh gpu)
+    {
+        if (!TryGet(m, out gpu)) return false;
+        if (!faces) return true;
+        var e = (Entry)m.gpuHandle!;
+        if (e.facesVersion != m.version)
+        {
+            if (e.facesVersion >= 0 && e.faces.VertexCount > 0) RL.UnloadMesh(e.faces);
+            e.faces = UploadFaces(m);
+            e.facesVersion = m.version;
+            uploads++;
+        }
+        gpu = e.faces;
+        return gpu.VertexCount > 0;
+    }
+
     /// <summary>The uploaded mesh, or false for a mesh with no triangles.</summary>
     public bool TryGet(Mesh m, out RMesh gpu)
     {
@@ -30,6 +52,7 @@ sealed unsafe class GpuMeshes : IDisposable
             if (e.version == m.version) { gpu = e.mesh; return e.mesh.VertexCount > 0; }
             RL.UnloadMesh(e.mesh);
             e.mesh = default;
+            Free(e, faces: true);
         }
         else
         {
@@ -95,6 +118,72 @@ sealed unsafe class GpuMeshes : IDisposable
         return r;
     }
 
+    /// <summary>The flat-shading copy: every face owns its last corner (GL's provoking vertex), which
+    /// carries the face's normal and colour for the shader's flat-interpolated light; the other two
+    /// corners only place the face, so any vertex at that position serves. About one vertex per face
+    /// to shade, against three for faces wholly apart. The face normal follows the winding the engine
+    /// calls front (clockwise seen from outside).</summary>
+    static RMesh UploadFaces(Mesh m)
+    {
+        var tris = m.triangles;
+        int count = tris.Length - tris.Length % 3;
+        if (count == 0 || m.vertices.Length == 0) return default;
+        bool hasColors = m.colors != null && m.colors.Length == m.vertices.Length;
+        int faces = count / 3;
+        var pos = new List<Vector3>(faces + faces / 2); var nor = new List<Vector3>(pos.Capacity); var col = new List<Color>(pos.Capacity);
+        var at = new Dictionary<Vector3, int>(faces);
+        var idx = new int[count];
+        for (int t = 0; t < count; t += 3)
+        {
+            Vector3 a = m.vertices[tris[t]], b = m.vertices[tris[t + 1]], c = m.vertices[tris[t + 2]];
+            var n = MathX.NormalizeSafe(Vector3.Cross(b - a, c - a));
+            if (n == Vector3.Zero) n = Vector3.UnitY;
+            idx[t + 2] = pos.Count;
+            at.TryAdd(c, pos.Count);
+            pos.Add(c); nor.Add(n); col.Add(hasColors ? m.colors![tris[t + 2]] : Color.white);
+        }
+        for (int t = 0; t < count; t += 3)
+            for (int k = 0; k < 2; k++)
+            {
+                var p = m.vertices[tris[t + k]];
+                if (!at.TryGetValue(p, out int v))
+                {
+                    v = pos.Count;
+                    at[p] = v;
+                    pos.Add(p); nor.Add(Vector3.UnitY); col.Add(Color.white);
+                }
+                idx[t + k] = v;
+            }
+        // Past 16-bit indices every face goes apart (each corner its own copy of the face's vertex data).
+        bool indexed = pos.Count <= ushort.MaxValue;
+        int vc = indexed ? pos.Count : count;
+        var r = new RMesh(vc, faces);
+        r.AllocVertices(); r.AllocNormals(); r.AllocColors();
+        if (indexed) r.AllocIndices();
+        var P = r.VerticesAs<float>(); var N = r.NormalsAs<float>(); var C = r.ColorsAs<byte>();
+        for (int i = 0; i < vc; i++)
+        {
+            int sp = indexed ? i : idx[i], sf = indexed ? i : idx[i - i % 3 + 2];
+            var p = pos[sp]; var n = nor[sf]; var c = col[sf];
+            P[i * 3] = p.X; P[i * 3 + 1] = p.Y; P[i * 3 + 2] = p.Z;
+            N[i * 3] = n.X; N[i * 3 + 1] = n.Y; N[i * 3 + 2] = n.Z;
+            C[i * 4] = ToByte(c.r); C[i * 4 + 1] = ToByte(c.g); C[i * 4 + 2] = ToByte(c.b); C[i * 4 + 3] = ToByte(c.a);
+        }
+        if (indexed)
+        {
+            var I = r.IndicesAs<ushort>();
+            for (int i = 0; i < count; i++) I[i] = (ushort)idx[i];
+        }
+        RL.UploadMesh(ref r, false);
+        return r;
+    }
+
+    static void Free(Entry e, bool faces)
+    {
+        if (faces && e.facesVersion >= 0 && e.faces.VertexCount > 0) RL.UnloadMesh(e.faces);
+        if (faces) { e.faces = default; e.facesVersion = -1; }
+    }
+
     public static byte ToByte(float f) => (byte)Math.Clamp((int)MathF.Round(f * 255f), 0, 255);
 
     /// <summary>Frees GPU copies of meshes nobody holds any more.</summary>
@@ -107,6 +196,7 @@ sealed unsafe class GpuMeshes : IDisposable
             if (e.source != null && e.source.TryGetTarget(out _)) continue;
             if (e.mesh.VertexCount > 0) RL.UnloadMesh(e.mesh);
             e.mesh = default;
+            Free(e, faces: true);
             _all[i] = _all[^1];
             _all.RemoveAt(_all.Count - 1);
             freed++;
@@ -118,7 +208,11 @@ sealed unsafe class GpuMeshes : IDisposable
 
     public void Dispose()
     {
-        foreach (var e in _all) if (e.mesh.VertexCount > 0) RL.UnloadMesh(e.mesh);
+        foreach (var e in _all)
+        {
+            if (e.mesh.VertexCount > 0) RL.UnloadMesh(e.mesh);
+            Free(e, faces: true);
+        }
         _all.Clear();
     }
 }

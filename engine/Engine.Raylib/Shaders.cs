@@ -16,8 +16,10 @@ sealed class ShaderProgram
     public bool isDefault;
     /// <summary>Draw with the lit program in its unlit mode.</summary>
     public bool unlit;
+    /// <summary>flatShading: flat shading per pixel from derivatives; faceShading: a vertex-lit program,
+    /// flat shading from the mesh's face-normal copy.</summary>
     public int lightDir = -1, lightColor = -1, ambientColor = -1, viewPos = -1, fogColor = -1, fogRange = -1, fogEnabled = -1,
-        unlitLoc = -1, flatShading = -1, time = -1, viewProjection = -1;
+        unlitLoc = -1, flatShading = -1, faceShading = -1, time = -1, viewProjection = -1;
     public Shader shader => material.Shader;
     readonly Dictionary<string, int> _locs = new();
 
@@ -43,6 +45,21 @@ sealed unsafe class Shaders : IDisposable
     public Shaders(string contentPath) { _dir = Path.Combine(contentPath, "shaders"); }
 
     public ShaderProgram lit => _lit ??= LoadLit();
+
+    /// <summary>The lit program that shades per vertex, for meshes of big faces; null when it does not
+    /// compile (the per-pixel one serves then).</summary>
+    public ShaderProgram? litPerVertex
+    {
+        get
+        {
+            if (_litVertexTried) return _litVertex;
+            _litVertexTried = true;
+            if (!lit.isDefault && Load("lit_vertex", out var p)) { p.name = "Lit"; _litVertex = p; }
+            return _litVertex;
+        }
+    }
+    ShaderProgram? _litVertex;
+    bool _litVertexTried;
 
     ShaderProgram LoadLit() => Load("lit", out var p) ? p : Fallback("Lit", isDefault: true);
 
@@ -70,7 +87,7 @@ sealed unsafe class Shaders : IDisposable
             name = name, file = source.file, material = source.material, isDefault = source.isDefault, unlit = unlit,
             lightDir = source.lightDir, lightColor = source.lightColor, ambientColor = source.ambientColor, viewPos = source.viewPos,
             fogColor = source.fogColor, fogRange = source.fogRange, fogEnabled = source.fogEnabled, unlitLoc = source.unlitLoc,
-            flatShading = source.flatShading, time = source.time, viewProjection = source.viewProjection,
+            flatShading = source.flatShading, faceShading = source.faceShading, time = source.time, viewProjection = source.viewProjection,
         };
     }
 
@@ -128,7 +145,7 @@ sealed unsafe class Shaders : IDisposable
             ambientColor = RL.GetShaderLocation(shader, "ambientColor"), viewPos = RL.GetShaderLocation(shader, "viewPos"),
             fogColor = RL.GetShaderLocation(shader, "fogColor"), fogRange = RL.GetShaderLocation(shader, "fogRange"),
             fogEnabled = RL.GetShaderLocation(shader, "fogEnabled"), unlitLoc = RL.GetShaderLocation(shader, "unlit"),
-            flatShading = RL.GetShaderLocation(shader, "flatShading"), time = RL.GetShaderLocation(shader, "time"),
+            flatShading = RL.GetShaderLocation(shader, "flatShading"), faceShading = RL.GetShaderLocation(shader, "faceShading"), time = RL.GetShaderLocation(shader, "time"),
             viewProjection = RL.GetShaderLocation(shader, "viewProjection"),
         };
         _owned.Add(program);
@@ -145,6 +162,6 @@ sealed unsafe class Shaders : IDisposable
         foreach (var p in _owned) RL.UnloadMaterial(p.material);
         foreach (var sh in _loose) RL.UnloadShader(sh);
         _loose.Clear();
-        _owned.Clear(); _byName.Clear(); _lit = null;
+        _owned.Clear(); _byName.Clear(); _lit = null; _litVertex = null; _litVertexTried = false;
     }
 }

@@ -1,0 +1,36 @@
+// The engine's light, ambient, rim and fog: what every lit shader computes, in either stage
+// (the lit shader per vertex, the effect shaders per pixel). No derivatives here, so vertex
+// stages can include it.
+uniform vec4 colDiffuse;        // material colour ("_BaseColor")
+uniform vec3 lightDir;          // direction the light travels, world space
+uniform vec3 lightColor;        // colour times intensity
+uniform vec3 ambientColor;
+uniform vec3 viewPos;
+uniform vec3 fogColor;
+uniform vec2 fogRange;          // start, end distance
+uniform float fogEnabled;
+uniform float unlit;
+
+
+vec3 shade(vec3 base, vec3 n, vec3 V)
+{
+    if (unlit > 0.5) return base;
+    vec3 L = normalize(-lightDir);
+    float d = dot(n, L);
+    float diffuse = mix(max(d, 0.0), clamp((d + 0.3) / 1.3, 0.0, 1.0), 0.4);
+    float hemi = 0.5 + 0.5 * n.y;
+    vec3 ambient = mix(ambientColor * vec3(0.62, 0.58, 0.60), ambientColor, hemi);
+    float rim = pow(1.0 - max(dot(n, V), 0.0), 3.0) * 0.10;
+    vec3 col = base * (ambient + lightColor * diffuse) + rim * lightColor;
+    vec3 over = max(col - 0.85, 0.0);
+    return min(col, 0.85) + 0.15 * (1.0 - exp(-over / 0.15));
+}
+
+vec3 applyFog(vec3 col, vec3 pos)
+{
+    if (fogEnabled < 0.5) return col;
+    float dist = length(viewPos - pos);
+    float f = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+    return mix(col, fogColor, f * (2.0 - f));
+}
+
