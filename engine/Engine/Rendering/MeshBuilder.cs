@@ -52,10 +52,10 @@ public sealed class MeshBuilder
         {
             case PrimitiveType.Box: b.Box(Vector3.Zero, Vector3.One); break;
             case PrimitiveType.Wedge: b.Wedge(); break;
-            case PrimitiveType.Sphere: b.Sphere(0.5f, 12, 8, smooth: false); break;
-            case PrimitiveType.Cylinder: b.Cylinder(0.5f, 1f, 14); break;
-            case PrimitiveType.Cone: b.Cone(0.5f, 1f, 14); break;
-            case PrimitiveType.Capsule: b.Capsule(0.5f, 2f, 12); break;
+            case PrimitiveType.Sphere: b.Sphere(0.5f, 10, 6, smooth: false); break;
+            case PrimitiveType.Cylinder: b.Cylinder(0.5f, 1f, 10); break;
+            case PrimitiveType.Cone: b.Cone(0.5f, 1f, 10); break;
+            case PrimitiveType.Capsule: b.Capsule(0.5f, 2f, 10); break;
             case PrimitiveType.Plane: b.Quad(new(-0.5f, 0, -0.5f), new(-0.5f, 0, 0.5f), new(0.5f, 0, 0.5f), new(0.5f, 0, -0.5f)); break;
             case PrimitiveType.Quad: b.Quad(new(-0.5f, -0.5f, 0), new(-0.5f, 0.5f, 0), new(0.5f, 0.5f, 0), new(0.5f, -0.5f, 0)); break;
         }
