@@ -94,6 +94,21 @@ sealed unsafe class GpuMeshes : IDisposable
             nor[at] += hasNormals ? m.normals[v] : Vector3.UnitY;
             idx[i] = at;
         }
+        for (int i = 0; i < nor.Count; i++)
+        {
+            var n = MathX.NormalizeSafe(nor[i]);
+            nor[i] = n == Vector3.Zero ? Vector3.UnitY : n;
+        }
+        return Pack(pos, nor, col, idx, faceCorner: false);
+    }
+
+    /// <summary>Uploads vertices <paramref name="pos"/>/<paramref name="nor"/>/<paramref name="col"/> and
+    /// corners <paramref name="idx"/>, indexed while 16-bit indices reach; past that every corner gets
+    /// its own copy, its normal and colour those of its own vertex or, with
+    /// <paramref name="faceCorner"/>, of its face's last corner.</summary>
+    static RMesh Pack(List<Vector3> pos, List<Vector3> nor, List<Color> col, int[] idx, bool faceCorner)
+    {
+        int count = idx.Length;
         bool indexed = pos.Count <= ushort.MaxValue;
         int vc = indexed ? pos.Count : count;
         var r = new RMesh(vc, count / 3);
@@ -102,9 +117,8 @@ sealed unsafe class GpuMeshes : IDisposable
         var P = r.VerticesAs<float>(); var N = r.NormalsAs<float>(); var C = r.ColorsAs<byte>();
         for (int i = 0; i < vc; i++)
         {
-            int s = indexed ? i : idx[i];
-            var p = pos[s]; var n = MathX.NormalizeSafe(nor[s]); var c = col[s];
-            if (n == Vector3.Zero) n = Vector3.UnitY;
+            int sp = indexed ? i : idx[i], sa = indexed ? i : faceCorner ? idx[i - i % 3 + 2] : sp;
+            var p = pos[sp]; var n = nor[sa]; var c = col[sa];
             P[i * 3] = p.X; P[i * 3 + 1] = p.Y; P[i * 3 + 2] = p.Z;
             N[i * 3] = n.X; N[i * 3 + 1] = n.Y; N[i * 3 + 2] = n.Z;
             C[i * 4] = ToByte(c.r); C[i * 4 + 1] = ToByte(c.g); C[i * 4 + 2] = ToByte(c.b); C[i * 4 + 3] = ToByte(c.a);
@@ -154,28 +168,7 @@ sealed unsafe class GpuMeshes : IDisposable
                 }
                 idx[t + k] = v;
             }
-        // Past 16-bit indices every face goes apart (each corner its own copy of the face's vertex data).
-        bool indexed = pos.Count <= ushort.MaxValue;
-        int vc = indexed ? pos.Count : count;
-        var r = new RMesh(vc, faces);
-        r.AllocVertices(); r.AllocNormals(); r.AllocColors();
-        if (indexed) r.AllocIndices();
-        var P = r.VerticesAs<float>(); var N = r.NormalsAs<float>(); var C = r.ColorsAs<byte>();
-        for (int i = 0; i < vc; i++)
-        {
-            int sp = indexed ? i : idx[i], sf = indexed ? i : idx[i - i % 3 + 2];
-            var p = pos[sp]; var n = nor[sf]; var c = col[sf];
-            P[i * 3] = p.X; P[i * 3 + 1] = p.Y; P[i * 3 + 2] = p.Z;
-            N[i * 3] = n.X; N[i * 3 + 1] = n.Y; N[i * 3 + 2] = n.Z;
-            C[i * 4] = ToByte(c.r); C[i * 4 + 1] = ToByte(c.g); C[i * 4 + 2] = ToByte(c.b); C[i * 4 + 3] = ToByte(c.a);
-        }
-        if (indexed)
-        {
-            var I = r.IndicesAs<ushort>();
-            for (int i = 0; i < count; i++) I[i] = (ushort)idx[i];
-        }
-        RL.UploadMesh(ref r, false);
-        return r;
+        return Pack(pos, nor, col, idx, faceCorner: true);
     }
 
     static void Free(Entry e, bool faces)
