@@ -46,6 +46,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
 
     /// <summary>Draw calls of the last frame's 3D passes.</summary>
     public int drawCalls => _scene.drawCalls;
+    public int triangles => _scene.triangles;
     /// <summary>Particles drawn by the last camera, and whether the last frame ran bloom / depth of field / MSAA.</summary>
     public int particlesDrawn => _scene.particlesDrawn;
     public bool bloomActive => _effects.bloom;

@@ -9,7 +9,7 @@ namespace Engine.Raylib;
 /// mirrors Z, so the engine's +X stays on the right of the screen. The mirror also turns the
 /// engine's clockwise front faces into OpenGL's counter-clockwise back faces, so 3D passes cull
 /// OpenGL's front faces instead.</para></summary>
-sealed unsafe class SceneRenderer : IDisposable
+sealed unsafe partial class SceneRenderer : IDisposable
 {
     const int CullFront = 0, CullBack = 1;
     readonly GpuMeshes _meshes = new();
@@ -27,6 +27,8 @@ sealed unsafe class SceneRenderer : IDisposable
     public MaterialUniforms uniforms => _uniforms;
     public int particlesDrawn => _particles.drawnParticles;
     public int drawCalls { get; private set; }
+    /// <summary>Triangles submitted this frame by mesh renderers.</summary>
+    public int triangles { get; private set; }
     public int meshUploads => _meshes.uploads;
 
     public SceneRenderer(string contentPath)
@@ -76,11 +78,20 @@ sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront);
 
+        CollectPartBatches(cam, list, aspect);
         Collect(cam, list, aspect);
         var camPos = cam.transform.position;
         // Near to far by centre, so much of what is hidden fails the depth test before shading
         // (big ground meshes, whose centre lies far off, come after what stands on them).
-        _opaque.Sort(static (a, b) => a.dist.CompareTo(b.dist));
+        // Grouped by program (switching programs is dear in software GL), fine geometry first: it
+        // stands in front of the ground and walls more often than behind.
+        _opaque.Sort(static (a, b) =>
+        {
+            int byProgram = (a.program.faceShading >= 0).CompareTo(b.program.faceShading >= 0);
+            return byProgram != 0 ? byProgram : a.dist.CompareTo(b.dist);
+        });
+        // Characters first, near to far, in one program: they stand in front of the rest.
+        foreach (var (batch, _) in _partBatches) DrawPartBatch(batch, camPos);
         foreach (var (r, mesh, program, _) in _opaque) Draw(r, mesh, program, camPos);
         if (_transparent.Count > 0)
         {
@@ -112,7 +123,7 @@ sealed unsafe class SceneRenderer : IDisposable
         var renderers = list.renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
-            if (renderers[i] is not MeshRenderer r || !r.isActiveAndEnabled || r.staticBatch != null) continue;
+            if (renderers[i] is not MeshRenderer r || !r.isActiveAndEnabled || r.staticBatch != null || (r.partBatch != null && _drawPartBatches)) continue;
             if ((cam.cullingMask & (1 << r.gameObject.layer)) == 0) continue;
             var mesh = r.sharedMesh;
             if (mesh.triangles.Length == 0) continue;
@@ -126,6 +137,9 @@ sealed unsafe class SceneRenderer : IDisposable
 
             var mat = r.sharedMaterial;
             var program = _shaders.Get(mat?.shader ?? "Lit");
+            // Big faces cover many pixels for few corners: light them per vertex.
+            if (program == _shaders.lit && _shaders.litPerVertex is { } perVertex
+                && mesh.MeanFaceArea(r.transform.localToWorldMatrix) >= Mesh.CoarseFaceArea) program = perVertex;
             var colour = BaseColor(r, mat);
             if ((mat != null && mat.transparent) || colour.a < 0.999f) _transparent.Add((r, mesh, program, local.Z));
             else _opaque.Add((r, mesh, program, local.Z));
@@ -140,11 +154,13 @@ sealed unsafe class SceneRenderer : IDisposable
 
     void Draw(MeshRenderer r, Mesh mesh, ShaderProgram p, Vector3 camPos)
     {
-        if (!_meshes.TryGet(mesh, out var gpu)) return;
         var s = p.shader;
         var mat = r.sharedMaterial;
         float unlit = p.unlit || (mat != null && mat.GetFloat("_Unlit") > 0.5f) ? 1f : 0f;
         float flat = mat != null && mat.GetFloat("_Smooth") > 0.5f ? 0f : 1f;
+        // A vertex-lit program shades flat from the face-normal copy of the mesh.
+        bool faces = flat == 1f && unlit == 0f && p.faceShading >= 0;
+        if (!_meshes.TryGet(mesh, faces, out var gpu)) return;
         // Wrapped programs share one GPU program: its uniforms are tracked per GPU program.
         if (!_programState.TryGetValue(s.Id, out var st) || st.frame != _frame)
         {
@@ -152,11 +168,13 @@ sealed unsafe class SceneRenderer : IDisposable
             st = (-1, -1, _frame);
         }
         if (st.unlit != unlit) Shaders.Set(s, p.unlitLoc, unlit);
-        if (st.flat != flat) Shaders.Set(s, p.flatShading, flat);
-        _programState[s.Id] = (unlit, flat, _frame);
+        float flatSwitch = p.faceShading >= 0 ? (faces ? 1f : 0f) : flat;
+        if (st.flat != flatSwitch) Shaders.Set(s, p.faceShading >= 0 ? p.faceShading : p.flatShading, flatSwitch);
+        _programState[s.Id] = (unlit, flatSwitch, _frame);
         var colour = BaseColor(r, mat);
         var model = r.transform.localToWorldMatrix;
         drawCalls++;
+        triangles += gpu.TriangleCount;
         if (p.isDefault)
         {
             // raylib's own shader samples its default texture: let raylib bind everything.
@@ -174,9 +192,9 @@ sealed unsafe class SceneRenderer : IDisposable
         int modelLoc = locs[(int)ShaderLocationIndex.MatrixModel];
         if (modelLoc >= 0) Rlgl.SetUniformMatrix(modelLoc, ToRl(model));
         int normalLoc = locs[(int)ShaderLocationIndex.MatrixNormal];
-        if (normalLoc >= 0 && flat == 0f)
+        if (normalLoc >= 0 && (flat == 0f || faces))
         {
-            // Only smooth shading reads vertex normals; flat shading takes the face's own.
+            // Per-pixel flat shading takes the face's normal from derivatives and needs none.
             // The inverse transpose: System.Numerics' inverse is it, in raylib's layout.
             Matrix4x4.Invert(model, out var inv);
             Rlgl.SetUniformMatrix(normalLoc, inv);
@@ -191,7 +209,7 @@ sealed unsafe class SceneRenderer : IDisposable
         if (!Rlgl.EnableVertexArray(gpu.VaoId)) return;
         if (gpu.Indices != null) Rlgl.DrawVertexArrayElements(0, gpu.TriangleCount * 3, null);
         else Rlgl.DrawVertexArray(0, gpu.VertexCount);
-        if (drawCalls % GlFlush.Every == 0) GlFlush.Flush();
+        if ((drawCalls + _extraDraws) % GlFlush.Every == 0) GlFlush.Flush();
     }
 
     void SetFrameUniforms(ShaderProgram p, Vector3 camPos)
@@ -212,14 +230,15 @@ sealed unsafe class SceneRenderer : IDisposable
         if (p.viewProjection >= 0) { Rlgl.EnableShader(s.Id); _bound = s.Id; Rlgl.SetUniformMatrix(p.viewProjection, ToRl(_viewProj)); }
     }
 
-    public void BeginFrame() => drawCalls = 0;
+    public void BeginFrame() { drawCalls = 0; triangles = 0; }
 
     /// <summary>Frees GPU meshes whose engine mesh is gone.</summary>
-    public int Sweep() => _meshes.Sweep();
+    public int Sweep() => _meshes.Sweep() + _partMeshes.Sweep();
 
     public void Dispose()
     {
         _meshes.Dispose();
+        _partMeshes.Dispose();
         _particles.Dispose();
         _shaders.Dispose();
     }

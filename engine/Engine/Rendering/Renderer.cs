@@ -12,6 +12,8 @@ public abstract class Renderer : Behaviour
     public bool isStatic;
     /// <summary>The merged batch that draws this renderer, if any (see <see cref="StaticBatching"/>).</summary>
     internal StaticBatch? staticBatch;
+    /// <summary>The part batch whose merged draw places this renderer this frame, if any (see <see cref="PartBatch"/>).</summary>
+    internal PartBatch? partBatch;
     Material? _instance;
     MaterialPropertyBlock? _block;
 
@@ -50,6 +52,8 @@ public abstract class Renderer : Behaviour
 
     /// <summary>Drawn as part of a merged static batch rather than on its own.</summary>
     public bool isPartOfStaticBatch => staticBatch != null;
+    /// <summary>Drawn this frame by its character's merged draw rather than on its own.</summary>
+    public bool isPartOfPartBatch => partBatch != null;
 
     protected internal override void OnEnable() => World.Current.Service<RenderList>().Add(this);
     protected internal override void OnDisable() => World.Current.Service<RenderList>().Remove(this);
@@ -81,6 +85,8 @@ public sealed class RenderList : IEngineSystem
     public readonly List<Light> lights = new(4);
     /// <summary>Merged static geometry (drawn by the batches' own renderers).</summary>
     public readonly List<StaticBatch> batches = new();
+    /// <summary>Merged rigid parts of animated objects (drawn by the backend, one call each).</summary>
+    public readonly List<PartBatch> partBatches = new();
     /// <summary>Bumped when the set of renderers changes.</summary>
     public int version;
 
@@ -94,6 +100,7 @@ public sealed class RenderList : IEngineSystem
     void IEngineSystem.PostLateUpdate()
     {
         for (int i = batches.Count - 1; i >= 0; i--) if (i < batches.Count) batches[i].Validate();
+        for (int i = 0; i < partBatches.Count; i++) partBatches[i].Refresh();
         if (_pendingBatch == null) return;
         var scene = _pendingBatch;
         _pendingBatch = null;

@@ -50,7 +50,7 @@ public static class CharacterBuilder
             "NpcTeo" => Finish(Humanoid.Teo(name).root, NpcController),
             "NpcMireloSmall" => Finish(Npcs.MireloSmall(name).root, NpcController),
             "NpcMireloGiant" => Finish(Quadruped.Build(name, CatLook.CloudCat, k: 9f, cloud: true), GiantController),
-            "NpcSign" => Npcs.Sign(name),
+            "NpcSign" => Batched(Npcs.Sign(name)),
             _ => throw new ArgumentException($"unknown NPC template '{template}' (known: {string.Join(", ", NpcTemplates)})", nameof(template)),
         };
     }
@@ -81,6 +81,13 @@ public static class CharacterBuilder
     static GameObject Finish(GameObject root, string controller)
     {
         Kit.Animate(root, controller);
+        return Batched(root);
+    }
+
+    /// <summary>The parts draw in one call (see <see cref="PartBatch"/>).</summary>
+    static GameObject Batched(GameObject root)
+    {
+        root.AddComponent<PartBatch>();
         return root;
     }
 }

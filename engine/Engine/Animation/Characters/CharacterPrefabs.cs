@@ -12,7 +12,7 @@ public static class CharacterPrefabs
     /// <summary>Prefab folder below content/prefabs.</summary>
     public const string Folder = "characters";
 
-    /// <summary>The prefab text of a character tree (mesh renderers, swing bones and the animator).</summary>
+    /// <summary>The prefab text of a character tree (mesh renderers, swing bones, the animator and the part batch).</summary>
     public static string ToJson(GameObject root)
     {
         var sb = new StringBuilder();
@@ -43,6 +43,7 @@ public static class CharacterPrefabs
                 case MeshRenderer r: comps.Add($"{{\"MeshRenderer\": {{\"primitive\": \"{r.primitive}\", \"color\": \"{r.color.ToHtml()}\"}}}}"); break;
                 case Animator a when a.controller != null: comps.Add($"{{\"Animator\": {{\"controller\": {{\"asset\": \"{a.controller.name}\"}}}}}}"); break;
                 case SwingBone b: comps.Add(Swing(b)); break;
+                case PartBatch: comps.Add("{\"PartBatch\": {}}"); break;
             }
         }
         if (comps.Count > 0) parts.Add($"\"components\": [{string.Join(", ", comps)}]");

@@ -1,0 +1,101 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Engine.Raylib;
+
+/// <summary>Part batches (<see cref="PartBatch"/>): each character's joined parts in one draw of its
+/// merged mesh through lit_skinned, the parts' matrices sent as one uniform array. In software GL every
+/// draw costs the main thread dearly, so this turns ~30 draws per character into one. Parts that left
+/// their batch are ordinary renderers and go through <see cref="Collect"/>.</summary>
+sealed unsafe partial class SceneRenderer
+{
+    readonly PartBatchMeshes _partMeshes = new();
+    readonly List<(PartBatch batch, float dist)> _partBatches = new(32);
+    readonly Matrix4x4[] _partMatrices = new Matrix4x4[PartBatch.MaxParts];
+    ShaderProgram? _skinned;
+    bool _skinnedTried;
+    int _partMatricesLoc = -1, _skinnedFrame = -1;
+    // Draws the part batches of this pass stand for beyond their own one (for the flush cadence).
+    int _extraDraws;
+    /// <summary>Whether this camera's pass draws part batches merged (else their parts draw one by one).</summary>
+    bool _drawPartBatches;
+
+    /// <summary>The skinned lit program; null when it did not load (one warning), so parts draw on their own.</summary>
+    ShaderProgram? Skinned()
+    {
+        if (_skinnedTried) return _skinned;
+        _skinnedTried = true;
+        var p = _shaders.Get("Lit_Skinned");
+        // A failed load comes back as the plain lit program, which cannot place parts.
+        if (p.file != "lit_skinned") return null;
+        _partMatricesLoc = RL.GetShaderLocation(p.shader, "partMatrices");
+        if (_partMatricesLoc < 0)
+        {
+            Log.WarningOnce("shader lit_skinned: no partMatrices uniform; characters draw part by part");
+            return null;
+        }
+        return _skinned = p;
+    }
+
+    /// <summary>The part batches this camera sees, near to far. Sets <see cref="_drawPartBatches"/>;
+    /// call before <see cref="Collect"/>, which then leaves the joined parts out.</summary>
+    void CollectPartBatches(Camera cam, RenderList list, float aspect)
+    {
+        _partBatches.Clear();
+        _extraDraws = 0;
+        _drawPartBatches = list.partBatches.Count > 0 && Skinned() != null;
+        if (!_drawPartBatches) return;
+        var ct = cam.transform;
+        var camPos = ct.position;
+        var inv = Quaternion.Inverse(ct.rotation);
+        float ty = MathF.Tan(cam.fieldOfView * 0.5f * MathX.Deg2Rad), tx = ty * aspect;
+        float ky = MathF.Sqrt(1 + ty * ty), kx = MathF.Sqrt(1 + tx * tx);
+        foreach (var batch in list.partBatches)
+        {
+            if (batch.joinedCount == 0 || (cam.cullingMask & (1 << batch.layer)) == 0) continue;
+            // The same bounding-sphere test as single renderers, on the joined parts' overall bounds.
+            var b = batch.bounds;
+            float rad = b.extents.Length();
+            var local = Vector3.Transform(b.center - camPos, inv);
+            if (local.Z < cam.nearClipPlane - rad || local.Z > cam.farClipPlane + rad) continue;
+            if (MathF.Abs(local.X) > local.Z * tx + rad * kx) continue;
+            if (MathF.Abs(local.Y) > local.Z * ty + rad * ky) continue;
+            _partBatches.Add((batch, local.Z));
+        }
+        _partBatches.Sort(static (a, b) => a.dist.CompareTo(b.dist));
+    }
+
+    void DrawPartBatch(PartBatch batch, Vector3 camPos)
+    {
+        var p = _skinned!;
+        var s = p.shader;
+        // lit_skinned lights per pixel over shared corners; a program without the per-pixel flat
+        // switch would light per vertex and need every face's own corners.
+        if (!_partMeshes.TryGet(batch, flat: p.flatShading < 0, out var gpu)) return;
+        if (_skinnedFrame != _frame)
+        {
+            SetFrameUniforms(p, camPos);
+            // Flat, lit, white: the colours are in the vertices.
+            Shaders.Set(s, p.unlitLoc, 0f);
+            Shaders.Set(s, p.flatShading, 1f);
+            int colLoc = s.Locs[(int)ShaderLocationIndex.ColorDiffuse];
+            if (colLoc >= 0) RL.SetShaderValue(s, colLoc, Vector4.One, ShaderUniformDataType.Vec4);
+            _skinnedFrame = _frame;
+        }
+        if (_bound != s.Id) { Rlgl.EnableShader(s.Id); _bound = s.Id; }
+        int n = batch.partCount;
+        for (int i = 0; i < n; i++)
+            _partMatrices[i] = batch.IsJoined(i) ? ToRl(batch.GetPart(i).transform.localToWorldMatrix) : default;
+        fixed (Matrix4x4* m = _partMatrices) Rlgl.SetUniformMatrices(_partMatricesLoc, m, n);
+        if (!Rlgl.EnableVertexArray(gpu.VaoId)) return;
+        drawCalls++;
+        triangles += gpu.TriangleCount;
+        Rlgl.DrawVertexArrayElements(0, gpu.TriangleCount * 3, null);
+        // Software GL rasterises only what was flushed: a batch stands for the draws of its parts in
+        // the cadence that lets rasterising run alongside submission (see GlFlush).
+        int before = drawCalls - 1 + _extraDraws;
+        _extraDraws += batch.joinedCount - 1;
+        if ((before + batch.joinedCount) / GlFlush.Every != before / GlFlush.Every) GlFlush.Flush();
+    }
+}
