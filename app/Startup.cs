@@ -15,6 +15,16 @@ public static class Startup
     public static void Begin(AppOptions o)
     {
         Log.Info($"start: content at {Application.contentPath}");
+        if (o.bench && o.startScene != null)
+        {
+            Application.targetFrameRate = -1;
+            QualitySettings.vSyncCount = 0;
+            var probe = new GameObject("SceneBench");
+            EngineObject.DontDestroyOnLoad(probe);
+            probe.AddComponent<SceneBench>().scene = o.startScene;
+            StartGame(o.startScene, o.trace);
+            return;
+        }
         if (o.bench)
         {
             // Measure what the machine can draw, not the display's refresh.

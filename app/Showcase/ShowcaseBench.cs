@@ -25,7 +25,7 @@ public sealed class ShowcaseBench : Behaviour
         _ms.Clear(); _frame = 0; _last = 0;
         if (_phase++ == 0 && primitives > 0) { ShowcaseScene.AddBenchField(primitives); return; }
         if (_phase == 2 && characters > 0) { SwitchToEffects(); return; }
-        Console.WriteLine("scene                           renderers  draws  frames  mean ms  p50 ms  p95 ms  max ms     fps");
+        Console.WriteLine("scene                           renderers  draws    tris  frames  mean ms  p50 ms  p95 ms  max ms     fps");
         foreach (var r in _rows) Console.WriteLine(r);
         enabled = false;
         Application.Quit(0);
@@ -49,7 +49,7 @@ public sealed class ShowcaseBench : Behaviour
         int draws = Engine.Raylib.RaylibPlatform.current?.drawCalls ?? 0;
         var p = Engine.Raylib.RaylibPlatform.current;
         var post = p == null ? "" : (p.bloomActive ? " bloom" : "") + (p.depthOfFieldActive ? " dof" : "") + (p.multisampled ? " msaa" : "");
-        return string.Format(CultureInfo.InvariantCulture, "{0,-30} {1,10} {2,6} {3,7} {4,8:0.00} {5,7:0.00} {6,7:0.00} {7,7:0.00} {8,7:0.0}{9}",
-            label, renderers, draws, _ms.Count, mean, p50, p95, max, 1000.0 / mean, post);
+        return string.Format(CultureInfo.InvariantCulture, "{0,-30} {1,10} {2,6} {10,7} {3,7} {4,8:0.00} {5,7:0.00} {6,7:0.00} {7,7:0.00} {8,7:0.0}{9}",
+            label, renderers, draws, _ms.Count, mean, p50, p95, max, 1000.0 / mean, post, Engine.Raylib.RaylibPlatform.current?.triangles ?? 0);
     }
 }
