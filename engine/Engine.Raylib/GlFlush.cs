@@ -9,8 +9,9 @@ static unsafe class GlFlush
 {
     static readonly delegate* unmanaged[Cdecl]<void> s_flush = Load();
 
-    /// <summary>Draws between flushes within a pass.</summary>
-    public const int Every = 200;
+    /// <summary>Draws between flushes within a pass. A field scene sends only a couple of hundred
+    /// (merged) draws, so a rarer flush left all the rasterising until after the last one.</summary>
+    public const int Every = 40;
 
     static delegate* unmanaged[Cdecl]<void> Load()
     {
