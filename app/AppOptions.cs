@@ -27,7 +27,7 @@ public sealed class AppOptions
           --characters            the character parade: everyone cycling through their motions
           --trace                 one line per scene change and field state change
           --seed N                random seed (headless default 1)
-          --bench                 frame-time figures of the built-in scenes
+          --bench                 frame-time figures of the built-in scenes (of NAME with --start-scene)
           --fullscreen            start full screen (F11 toggles)
           --help                  this text
         """;
