@@ -46,22 +46,12 @@ sealed unsafe partial class SceneRenderer
         _extraDraws = 0;
         _drawPartBatches = list.partBatches.Count > 0 && Skinned() != null;
         if (!_drawPartBatches) return;
-        var ct = cam.transform;
-        var camPos = ct.position;
-        var inv = Quaternion.Inverse(ct.rotation);
-        float ty = MathF.Tan(cam.fieldOfView * 0.5f * MathX.Deg2Rad), tx = ty * aspect;
-        float ky = MathF.Sqrt(1 + ty * ty), kx = MathF.Sqrt(1 + tx * tx);
+        var view = new ViewVolume(cam, aspect);
         foreach (var batch in list.partBatches)
         {
             if (batch.joinedCount == 0 || (cam.cullingMask & (1 << batch.layer)) == 0) continue;
-            // The same bounding-sphere test as single renderers, on the joined parts' overall bounds.
-            var b = batch.bounds;
-            float rad = b.extents.Length();
-            var local = Vector3.Transform(b.center - camPos, inv);
-            if (local.Z < cam.nearClipPlane - rad || local.Z > cam.farClipPlane + rad) continue;
-            if (MathF.Abs(local.X) > local.Z * tx + rad * kx) continue;
-            if (MathF.Abs(local.Y) > local.Z * ty + rad * ky) continue;
-            _partBatches.Add((batch, local.Z));
+            // The same test as single renderers, on the joined parts' overall bounds.
+            if (view.Sees(batch.bounds, out float depth)) _partBatches.Add((batch, depth));
         }
         _partBatches.Sort(static (a, b) => a.dist.CompareTo(b.dist));
     }

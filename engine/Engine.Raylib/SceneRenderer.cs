@@ -115,11 +115,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
     void Collect(Camera cam, RenderList list, float aspect)
     {
         _opaque.Clear(); _transparent.Clear();
-        var ct = cam.transform;
-        var camPos = ct.position;
-        var inv = Quaternion.Inverse(ct.rotation);
-        float ty = MathF.Tan(cam.fieldOfView * 0.5f * MathX.Deg2Rad), tx = ty * aspect;
-        float ky = MathF.Sqrt(1 + ty * ty), kx = MathF.Sqrt(1 + tx * tx);
+        var view = new ViewVolume(cam, aspect);
         var renderers = list.renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -127,13 +123,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
             if ((cam.cullingMask & (1 << r.gameObject.layer)) == 0) continue;
             var mesh = r.sharedMesh;
             if (mesh.triangles.Length == 0) continue;
-            // Bounding-sphere test against the view frustum.
-            var b = r.bounds;
-            float rad = b.extents.Length();
-            var local = Vector3.Transform(b.center - camPos, inv);
-            if (local.Z < cam.nearClipPlane - rad || local.Z > cam.farClipPlane + rad) continue;
-            if (MathF.Abs(local.X) > local.Z * tx + rad * kx) continue;
-            if (MathF.Abs(local.Y) > local.Z * ty + rad * ky) continue;
+            if (!view.Sees(r.bounds, out float depth)) continue;
 
             var mat = r.sharedMaterial;
             var program = _shaders.Get(mat?.shader ?? "Lit");
@@ -141,8 +131,8 @@ sealed unsafe partial class SceneRenderer : IDisposable
             if (program == _shaders.lit && _shaders.litPerVertex is { } perVertex
                 && mesh.MeanFaceArea(r.transform.localToWorldMatrix) >= Mesh.CoarseFaceArea) program = perVertex;
             var colour = BaseColor(r, mat);
-            if ((mat != null && mat.transparent) || colour.a < 0.999f) _transparent.Add((r, mesh, program, local.Z));
-            else _opaque.Add((r, mesh, program, local.Z));
+            if ((mat != null && mat.transparent) || colour.a < 0.999f) _transparent.Add((r, mesh, program, depth));
+            else _opaque.Add((r, mesh, program, depth));
         }
     }
 
@@ -241,5 +231,35 @@ sealed unsafe partial class SceneRenderer : IDisposable
         _partMeshes.Dispose();
         _particles.Dispose();
         _shaders.Dispose();
+    }
+}
+
+/// <summary>A camera's view volume for bounding-sphere tests (a sphere around a box's extents).</summary>
+readonly struct ViewVolume
+{
+    readonly Vector3 _pos;
+    readonly Quaternion _inv;
+    readonly float _tx, _ty, _kx, _ky, _near, _far;
+
+    public ViewVolume(Camera cam, float aspect)
+    {
+        var ct = cam.transform;
+        _pos = ct.position;
+        _inv = Quaternion.Inverse(ct.rotation);
+        _ty = MathF.Tan(cam.fieldOfView * 0.5f * MathX.Deg2Rad); _tx = _ty * aspect;
+        _ky = MathF.Sqrt(1 + _ty * _ty); _kx = MathF.Sqrt(1 + _tx * _tx);
+        _near = cam.nearClipPlane; _far = cam.farClipPlane;
+    }
+
+    /// <summary>Whether anything inside <paramref name="b"/> may be seen; <paramref name="depth"/> is its
+    /// centre's distance along the view.</summary>
+    public bool Sees(in Bounds b, out float depth)
+    {
+        float rad = b.extents.Length();
+        var local = Vector3.Transform(b.center - _pos, _inv);
+        depth = local.Z;
+        if (local.Z < _near - rad || local.Z > _far + rad) return false;
+        if (MathF.Abs(local.X) > local.Z * _tx + rad * _kx) return false;
+        return MathF.Abs(local.Y) <= local.Z * _ty + rad * _ky;
     }
 }
