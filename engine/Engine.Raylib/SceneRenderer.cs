@@ -50,9 +50,9 @@ sealed unsafe partial class SceneRenderer : IDisposable
         switch (cam.clearFlags)
         {
             case CameraClearFlags.Skybox:
+                // The sky gradient comes after the opaque pass (DrawSky), where the depth test leaves
+                // it only the pixels nothing covers.
                 RL.ClearBackground(ToRl(RenderSettings.horizonColor));
-                // Sky gradient: zenith at the top, horizon colour from a little above the middle down.
-                RL.DrawRectangleGradientV(0, 0, w, (int)(h * 0.62f), ToRl(RenderSettings.skyColor), ToRl(RenderSettings.horizonColor));
                 break;
             case CameraClearFlags.SolidColor:
                 RL.ClearBackground(ToRl(cam.backgroundColor));
@@ -93,6 +93,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
         // Characters first, near to far, in one program: they stand in front of the rest.
         foreach (var (batch, _) in _partBatches) DrawPartBatch(batch, camPos);
         foreach (var (r, mesh, program, _) in _opaque) Draw(r, mesh, program, camPos);
+        if (cam.clearFlags == CameraClearFlags.Skybox) DrawSky(proj, view);
         if (_transparent.Count > 0)
         {
             _transparent.Sort(static (a, b) => b.dist.CompareTo(a.dist));
@@ -110,6 +111,35 @@ sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.DisableDepthTest();
         Rlgl.SetMatrixProjection(oldProj);
         Rlgl.SetMatrixModelView(oldView);
+    }
+
+    /// <summary>Sky gradient, zenith at the top to the horizon colour a little above the middle, as a
+    /// quad on the far plane: the depth test keeps it behind everything drawn.</summary>
+    void DrawSky(Matrix4x4 proj, Matrix4x4 view)
+    {
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        _bound = 0;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        const float bottom = 1f - 2f * 0.62f;
+        Rlgl.Begin(DrawMode.Quads);
+        var top = ToRl(RenderSettings.skyColor);
+        var low = ToRl(RenderSettings.horizonColor);
+        Rlgl.Color4ub(top.R, top.G, top.B, 255); Rlgl.Vertex3f(-1f, 1f, 1f);
+        Rlgl.Color4ub(low.R, low.G, low.B, 255); Rlgl.Vertex3f(-1f, bottom, 1f);
+        Rlgl.Color4ub(low.R, low.G, low.B, 255); Rlgl.Vertex3f(1f, bottom, 1f);
+        Rlgl.Color4ub(top.R, top.G, top.B, 255); Rlgl.Vertex3f(1f, 1f, 1f);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullFront);
+        Rlgl.SetMatrixProjection(proj);
+        Rlgl.SetMatrixModelView(ToRl(view));
     }
 
     void Collect(Camera cam, RenderList list, float aspect)
