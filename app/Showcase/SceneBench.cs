@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
 using Engine;
 using OskaFramework;
 
@@ -33,24 +32,12 @@ public sealed class SceneBench : Behaviour
         if (_frame++ > warmup && _last != 0) _ms.Add(Stopwatch.GetElapsedTime(_last, now).TotalMilliseconds);
         _last = now;
         if (_ms.Count < measure) return;
-        _rows.Add(Row($"{scene} q{levels[_level]}"));
+        _rows.Add(BenchTable.Row(_ms, $"{scene} q{levels[_level]}"));
         _ms.Clear(); _frame = 0; _last = 0;
         if (++_level < levels.Length) { QualitySettings.SetQualityLevel(levels[_level]); return; }
-        Console.WriteLine("scene                           renderers  draws    tris  frames  mean ms  p50 ms  p95 ms  max ms     fps");
+        Console.WriteLine(BenchTable.Header);
         foreach (var r in _rows) Console.WriteLine(r);
         enabled = false;
         Application.Quit(0);
-    }
-
-    string Row(string label)
-    {
-        _ms.Sort();
-        double mean = _ms.Average(), p50 = _ms[_ms.Count / 2], p95 = _ms[(int)(_ms.Count * 0.95)], max = _ms[^1];
-        int renderers = World.Current.Service<RenderList>().renderers.Count;
-        var p = Engine.Raylib.RaylibPlatform.current;
-        int draws = p?.drawCalls ?? 0;
-        var post = p == null ? "" : (p.bloomActive ? " bloom" : "") + (p.depthOfFieldActive ? " dof" : "") + (p.multisampled ? " msaa" : "");
-        return string.Format(CultureInfo.InvariantCulture, "{0,-30} {1,10} {2,6} {10,7} {3,7} {4,8:0.00} {5,7:0.00} {6,7:0.00} {7,7:0.00} {8,7:0.0}{9}",
-            label, renderers, draws, _ms.Count, mean, p50, p95, max, 1000.0 / mean, post, Engine.Raylib.RaylibPlatform.current?.triangles ?? 0);
     }
 }
