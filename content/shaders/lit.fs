@@ -1,6 +1,7 @@
 #version 330
-// Lit per pixel, for fine geometry (small faces cover few pixels): one warm directional light, a
-// cool sky/ground ambient, a soft rim and distance fog; flat shading from screen-space derivatives.
+// Lit per pixel: one warm directional light, a cool sky/ground ambient, a soft rim and distance
+// fog; flat shading from screen-space derivatives. The renderer draws "Lit" meshes per vertex
+// (lit_vertex) and keeps this one for the part batches and as the fallback of every shader.
 in vec3 fragPosition;
 in vec3 fragNormal;
 in vec4 fragColor;

@@ -83,8 +83,8 @@ sealed unsafe partial class SceneRenderer : IDisposable
         var camPos = cam.transform.position;
         // Near to far by centre, so much of what is hidden fails the depth test before shading
         // (big ground meshes, whose centre lies far off, come after what stands on them).
-        // Grouped by program (switching programs is dear in software GL), fine geometry first: it
-        // stands in front of the ground and walls more often than behind.
+        // Grouped by program (switching programs is dear in software GL): the per-pixel effect
+        // programs first, then the vertex-lit bulk.
         _opaque.Sort(static (a, b) =>
         {
             int byProgram = (a.program.faceShading >= 0).CompareTo(b.program.faceShading >= 0);
@@ -157,9 +157,8 @@ sealed unsafe partial class SceneRenderer : IDisposable
 
             var mat = r.sharedMaterial;
             var program = _shaders.Get(mat?.shader ?? "Lit");
-            // Big faces cover many pixels for few corners: light them per vertex.
-            if (program == _shaders.lit && _shaders.litPerVertex is { } perVertex
-                && mesh.MeanFaceArea(r.transform.localToWorldMatrix) >= Mesh.CoarseFaceArea) program = perVertex;
+            // Software GL pays per pixel far more than per corner, even for small faces: light per vertex.
+            if (program == _shaders.lit && _shaders.litPerVertex is { } perVertex) program = perVertex;
             var colour = BaseColor(r, mat);
             if ((mat != null && mat.transparent) || colour.a < 0.999f) _transparent.Add((r, mesh, program, depth));
             else _opaque.Add((r, mesh, program, depth));

@@ -46,8 +46,8 @@ sealed unsafe class Shaders : IDisposable
 
     public ShaderProgram lit => _lit ??= LoadLit();
 
-    /// <summary>The lit program that shades per vertex, for meshes of big faces; null when it does not
-    /// compile (the per-pixel one serves then).</summary>
+    /// <summary>The lit program that shades per vertex, which the renderer draws "Lit" meshes with; null
+    /// when it does not compile (the per-pixel one serves then).</summary>
     public ShaderProgram? litPerVertex
     {
         get

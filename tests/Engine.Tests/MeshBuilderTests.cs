@@ -61,19 +61,4 @@ public class MeshBuilderTests
             if (closed) Assert.True(directed.ContainsKey((edge.Item2, edge.Item1)), $"{type}: edge {edge} has no opposite (hole or T-junction)");
         }
     }
-
-    [Theory]
-    [InlineData(1f, 0.5f)]     // a unit box: six faces of two triangles, 1 square unit each face
-    [InlineData(2f, 2f)]       // areas grow with the square of the scale
-    [InlineData(-1f, 0.5f)]    // mirrored placement is not a smaller face
-    public void Mean_face_area_follows_the_placement(float scale, float expected)
-    {
-        var box = MeshBuilder.Build(PrimitiveType.Box);
-        var place = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(3, 1, 2);
-        Assert.Equal(expected, box.MeanFaceArea(place), 3);
-        // Cached per version: a change of the vertices counts once marked.
-        for (int i = 0; i < box.vertices.Length; i++) box.vertices[i] *= 2;
-        box.MarkChanged();
-        Assert.Equal(expected * 4, box.MeanFaceArea(place), 3);
-    }
 }

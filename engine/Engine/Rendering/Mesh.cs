@@ -23,41 +23,6 @@ public sealed class Mesh
     public int vertexCount => vertices.Length;
     public Bounds bounds { get; private set; }
 
-    /// <summary>Faces at least this big on average (square units, in the world) are "coarse": they cover
-    /// many pixels for their few corners, so the renderer lights them per vertex (ground, walls; a
-    /// static batch by the mean over all it merged).</summary>
-    public const float CoarseFaceArea = 0.25f;
-
-    float _meanFaceArea;
-    int _meanFaceAreaVersion = -1;
-
-    /// <summary>Mean area of the faces in object space (0 with none); cached per <see cref="version"/>.</summary>
-    public float meanFaceArea
-    {
-        get
-        {
-            if (_meanFaceAreaVersion == version) return _meanFaceArea;
-            double sum = 0;
-            int faces = 0;
-            for (int i = 0; i + 2 < triangles.Length; i += 3, faces++)
-            {
-                Vector3 a = vertices[triangles[i]], b = vertices[triangles[i + 1]], c = vertices[triangles[i + 2]];
-                sum += Vector3.Cross(b - a, c - a).Length() * 0.5;
-            }
-            _meanFaceArea = faces == 0 ? 0f : (float)(sum / faces);
-            _meanFaceAreaVersion = version;
-            return _meanFaceArea;
-        }
-    }
-
-    /// <summary>Mean face area of this mesh placed by <paramref name="localToWorld"/> (areas scale with
-    /// the two-thirds power of the volume's scale).</summary>
-    public float MeanFaceArea(in Matrix4x4 localToWorld)
-    {
-        float det = MathF.Abs(localToWorld.GetDeterminant());
-        return meanFaceArea * (det == 1f ? 1f : MathF.Cbrt(det * det));
-    }
-
     public void RecalculateBounds()
     {
         if (vertices.Length == 0) { bounds = default; return; }
