@@ -146,6 +146,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
     {
         _opaque.Clear(); _transparent.Clear();
         var view = new ViewVolume(cam, aspect);
+        var eye = cam.transform.position;
         var renderers = list.renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -154,6 +155,8 @@ sealed unsafe partial class SceneRenderer : IDisposable
             var mesh = r.sharedMesh;
             if (mesh.triangles.Length == 0) continue;
             if (!view.Sees(r.bounds, out float depth)) continue;
+            var b = r.bounds;
+            mesh = mesh.ForDistance(Vector3.Distance(b.center, eye) - b.extents.Length());
 
             var mat = r.sharedMaterial;
             var program = _shaders.Get(mat?.shader ?? "Lit");

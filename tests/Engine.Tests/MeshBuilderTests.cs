@@ -22,7 +22,19 @@ public class MeshBuilderTests
     public void Faces_point_outward_and_vertex_normals_agree(PrimitiveType type, Vector3 inside, bool closed)
     {
         _ = closed;
+        foreach (var m in Details(type)) Outward(type, inside, m);
+    }
+
+    /// <summary>The primitive and, for round ones, its coarse stand-in: both must be sound solids.</summary>
+    static IEnumerable<Mesh> Details(PrimitiveType type)
+    {
         var m = MeshBuilder.Build(type);
+        yield return m;
+        if (m.coarse != null) yield return m.coarse;
+    }
+
+    static void Outward(PrimitiveType type, Vector3 inside, Mesh m)
+    {
         Assert.True(m.triangles.Length > 0 && m.triangles.Length % 3 == 0);
         Assert.Equal(m.vertices.Length, m.normals.Length);
         for (int t = 0; t < m.triangles.Length; t += 3)
@@ -45,7 +57,11 @@ public class MeshBuilderTests
     public void Winding_is_consistent_and_closed_solids_have_no_holes(PrimitiveType type, Vector3 inside, bool closed)
     {
         _ = inside;
-        var m = MeshBuilder.Build(type);
+        foreach (var m in Details(type)) Closed(type, closed, m);
+    }
+
+    static void Closed(PrimitiveType type, bool closed, Mesh m)
+    {
         // Vertices are split per face, so edges are matched by position.
         static (int, int, int) Key(Vector3 v) => ((int)MathF.Round(v.X * 1e4f), (int)MathF.Round(v.Y * 1e4f), (int)MathF.Round(v.Z * 1e4f));
         var directed = new Dictionary<((int, int, int), (int, int, int)), int>();
@@ -60,5 +76,37 @@ public class MeshBuilderTests
             Assert.True(count == 1, $"{type}: edge {edge} is used twice in the same direction (flipped neighbour)");
             if (closed) Assert.True(directed.ContainsKey((edge.Item2, edge.Item1)), $"{type}: edge {edge} has no opposite (hole or T-junction)");
         }
+    }
+
+    [Theory]
+    [InlineData(PrimitiveType.Sphere, true)]
+    [InlineData(PrimitiveType.Cylinder, true)]
+    [InlineData(PrimitiveType.Cone, true)]
+    [InlineData(PrimitiveType.Capsule, true)]
+    [InlineData(PrimitiveType.Box, false)]
+    [InlineData(PrimitiveType.Wedge, false)]
+    public void Round_primitives_give_way_to_a_coarse_stand_in_at_a_distance(PrimitiveType type, bool round)
+    {
+        var fine = Mesh.Primitive(type);
+        Assert.Equal(round, fine.coarse != null);
+        int level = QualitySettings.GetQualityLevel();
+        try
+        {
+            foreach (int q in new[] { 0, 1, 2 })
+            {
+                QualitySettings.SetQualityLevel(q);
+                float far = QualitySettings.coarseMeshDistance;
+                Assert.Same(fine, fine.ForDistance(far - 0.01f));
+                Assert.Same(round ? fine.coarse : fine, fine.ForDistance(far));
+            }
+        }
+        finally { QualitySettings.SetQualityLevel(level); }
+        if (!round) return;
+        var coarse = fine.coarse!;
+        Assert.True(coarse.triangles.Length * 3 < fine.triangles.Length * 2, $"{coarse.triangles.Length / 3} vs {fine.triangles.Length / 3} triangles");
+        // Same size, so switching does not make it jump.
+        Assert.True(Vector3.Distance(fine.bounds.size, coarse.bounds.size) < 0.15f, $"{fine.bounds.size} vs {coarse.bounds.size}");
+        // One step down only.
+        Assert.Null(coarse.coarse);
     }
 }

@@ -57,6 +57,28 @@ public class StaticBatchingTests
         for (int i = 0; i < merged.Length; i++) Assert.True(Vector3.Distance(expected[i], merged[i]) < 1e-4f, $"vertex {i}: {expected[i]} vs {merged[i]}");
     }
 
+    [Fact]
+    public void A_batch_of_round_primitives_has_a_coarse_stand_in_made_of_theirs()
+    {
+        PhysicsTestKit.NewWorld();
+        var root = Field(8, 1);   // boxes, spheres, cylinders and wedges
+        var parts = root.GetComponentsInChildren<MeshRenderer>();
+        var batch = Assert.Single(StaticBatching.Combine(new[] { root }));
+        var coarse = batch.mesh!.coarse;
+        Assert.NotNull(coarse);
+        int expected = parts.Sum(p => (p.sharedMesh.coarse ?? p.sharedMesh).triangles.Length);
+        Assert.Equal(expected, coarse!.triangles.Length);
+        Assert.True(coarse.triangles.Length < batch.mesh.triangles.Length);
+        // It covers the same ground: the coarse sides lie on the fine ones' circle.
+        Assert.True(Vector3.Distance(batch.mesh.bounds.center, coarse.bounds.center) < 0.1f);
+
+        // Boxes alone have nothing coarser to offer.
+        PhysicsTestKit.NewWorld();
+        var boxes = Field(8, 1);
+        foreach (var r in boxes.GetComponentsInChildren<MeshRenderer>()) r.primitive = PrimitiveType.Box;
+        Assert.Null(Assert.Single(StaticBatching.Combine(new[] { boxes })).mesh!.coarse);
+    }
+
     [Theory]
     [InlineData("move")]
     [InlineData("disable")]

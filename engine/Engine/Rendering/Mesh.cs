@@ -23,6 +23,15 @@ public sealed class Mesh
     public int vertexCount => vertices.Length;
     public Bounds bounds { get; private set; }
 
+    /// <summary>A lighter stand-in the renderer draws instead from
+    /// <see cref="QualitySettings.coarseMeshDistance"/> on (round primitives and the static batches
+    /// merged from them have one); null: none.</summary>
+    public Mesh? coarse;
+
+    /// <summary>This mesh, or its <see cref="coarse"/> stand-in for something whose nearest point is
+    /// <paramref name="distance"/> from the eye.</summary>
+    public Mesh ForDistance(float distance) => coarse != null && distance >= QualitySettings.coarseMeshDistance ? coarse : this;
+
     public void RecalculateBounds()
     {
         if (vertices.Length == 0) { bounds = default; return; }

@@ -45,17 +45,30 @@ public sealed class MeshBuilder
         return m;
     }
 
+    /// <summary>The primitive's mesh; round ones carry a six-sided <see cref="Mesh.coarse"/> stand-in for
+    /// a distance, where their facets are a few pixels wide anyway.</summary>
     public static Mesh Build(PrimitiveType type)
+    {
+        var m = Build(type, 10);
+        if (type is PrimitiveType.Sphere or PrimitiveType.Cylinder or PrimitiveType.Cone or PrimitiveType.Capsule)
+        {
+            m.coarse = Build(type, 6);
+            m.coarse.name = type + " (coarse)";
+        }
+        return m;
+    }
+
+    static Mesh Build(PrimitiveType type, int sides)
     {
         var b = new MeshBuilder();
         switch (type)
         {
             case PrimitiveType.Box: b.Box(Vector3.Zero, Vector3.One); break;
             case PrimitiveType.Wedge: b.Wedge(); break;
-            case PrimitiveType.Sphere: b.Sphere(0.5f, 10, 6, smooth: false); break;
-            case PrimitiveType.Cylinder: b.Cylinder(0.5f, 1f, 10); break;
-            case PrimitiveType.Cone: b.Cone(0.5f, 1f, 10); break;
-            case PrimitiveType.Capsule: b.Capsule(0.5f, 2f, 10); break;
+            case PrimitiveType.Sphere: b.Sphere(0.5f, sides, (sides * 3 + 4) / 5, smooth: false); break;
+            case PrimitiveType.Cylinder: b.Cylinder(0.5f, 1f, sides); break;
+            case PrimitiveType.Cone: b.Cone(0.5f, 1f, sides); break;
+            case PrimitiveType.Capsule: b.Capsule(0.5f, 2f, sides); break;
             case PrimitiveType.Plane: b.Quad(new(-0.5f, 0, -0.5f), new(-0.5f, 0, 0.5f), new(0.5f, 0, 0.5f), new(0.5f, 0, -0.5f)); break;
             case PrimitiveType.Quad: b.Quad(new(-0.5f, -0.5f, 0), new(-0.5f, 0.5f, 0), new(0.5f, 0.5f, 0), new(0.5f, -0.5f, 0)); break;
         }

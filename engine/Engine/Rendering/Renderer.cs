@@ -151,6 +151,9 @@ public static class QualitySettings
     /// <summary>Bloom from medium up; depth of field only at high. Low has no post-processing at all.</summary>
     public static bool bloom => s_level >= 1;
     public static bool depthOfField => s_level >= 2;
+    /// <summary>From how far (metres to the nearest point of a renderer's bounds) meshes with a
+    /// <see cref="Mesh.coarse"/> stand-in draw it instead.</summary>
+    public static float coarseMeshDistance => s_level switch { 0 => 16f, 1 => 24f, _ => 40f };
     /// <summary>Render resolution of the 3D view relative to the window's drawable size.</summary>
     public static float renderScale { get; set; } = 1f;
 }

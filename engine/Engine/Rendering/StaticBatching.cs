@@ -135,8 +135,18 @@ public sealed class StaticBatch : Behaviour
 
     void Rebuild()
     {
+        var mesh = Merge(static m => m);
+        // The far version merges each source's stand-in (or the source itself where it has none).
+        bool anyCoarse = false;
+        foreach (var s in _sources) anyCoarse |= s.mesh.coarse != null;
+        if (anyCoarse) { mesh.coarse = Merge(static m => m.coarse ?? m); mesh.coarse.name = mesh.name + " (coarse)"; }
+        _renderer.mesh = mesh;
+    }
+
+    Mesh Merge(Func<Mesh, Mesh> pick)
+    {
         int vcount = 0, icount = 0;
-        foreach (var s in _sources) { vcount += s.mesh.vertexCount; icount += s.mesh.triangles.Length - s.mesh.triangles.Length % 3; }
+        foreach (var s in _sources) { var m = pick(s.mesh); vcount += m.vertexCount; icount += m.triangles.Length - m.triangles.Length % 3; }
         var verts = new Vector3[vcount];
         var normals = new Vector3[vcount];
         var colors = new Color[vcount];
@@ -144,7 +154,7 @@ public sealed class StaticBatch : Behaviour
         int v = 0, t = 0;
         foreach (var s in _sources)
         {
-            var m = s.mesh;
+            var m = pick(s.mesh);
             var world = s.renderer.transform.localToWorldMatrix;
             Matrix4x4.Invert(world, out var inv);
             var normalMatrix = Matrix4x4.Transpose(inv);
@@ -168,7 +178,7 @@ public sealed class StaticBatch : Behaviour
         }
         var mesh = new Mesh { name = gameObject.name, vertices = verts, normals = normals, colors = colors, triangles = tris };
         mesh.MarkChanged();
-        _renderer.mesh = mesh;
+        return mesh;
     }
 
     void Release()
