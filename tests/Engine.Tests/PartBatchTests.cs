@@ -52,11 +52,13 @@ public class PartBatchTests
         var batch = c.GetComponent<PartBatch>()!;
         var mesh = batch.mesh!;
         var parts = batch.vertexParts;
-        int v = 0;
+        int v = 0, coarse = 0;
         for (int p = 0; p < batch.partCount; p++)
         {
             var r = batch.GetPart(p);
             var own = r.sharedMesh;
+            // Parts a few centimetres across merge their coarse stand-in.
+            if (own.coarse != null && (own.bounds.size * Vector3.Abs(r.transform.lossyScale)).Length() < PartBatch.TinyPart) { own = own.coarse; coarse++; }
             for (int i = 0; i < own.vertexCount; i++, v++)
             {
                 Assert.Equal(p, parts[v]);
@@ -68,6 +70,7 @@ public class PartBatchTests
             Assert.True(d.X > -1e-4f && d.Y > -1e-4f && d.Z > -1e-4f, $"{r.name} sticks out of the batch's bounds by {d}");
         }
         Assert.Equal(mesh.vertexCount, v);
+        Assert.InRange(coarse, 2, batch.partCount - 2); // the eyes at least, the head and body never
     }
 
     [Theory]

@@ -147,7 +147,7 @@ public sealed class PartBatch : Behaviour
     {
         if (_parts.Count == 0) { _mesh = null; _vertexParts = Array.Empty<byte>(); return; }
         int vcount = 0, icount = 0;
-        foreach (var p in _parts) { vcount += p.mesh.vertexCount; icount += p.mesh.triangles.Length - p.mesh.triangles.Length % 3; }
+        foreach (var p in _parts) { var m = Detail(p); vcount += m.vertexCount; icount += m.triangles.Length - m.triangles.Length % 3; }
         var verts = new Vector3[vcount];
         var normals = new Vector3[vcount];
         var colors = new Color[vcount];
@@ -157,7 +157,7 @@ public sealed class PartBatch : Behaviour
         for (int pi = 0; pi < _parts.Count; pi++)
         {
             var p = _parts[pi];
-            var m = p.mesh;
+            var m = Detail(p);
             bool hasNormals = m.normals.Length == m.vertexCount, hasColors = m.colors != null && m.colors.Length == m.vertexCount;
             for (int i = 0; i < m.vertexCount; i++)
             {
@@ -173,6 +173,19 @@ public sealed class PartBatch : Behaviour
         _mesh = new Mesh { name = gameObject.name + " (Parts)", vertices = verts, normals = normals, colors = colors, triangles = tris };
         _mesh.MarkChanged();
         _vertexParts = parts;
+    }
+
+    /// <summary>World size (bounding-box diagonal, metres) below which a part merges its coarse stand-in:
+    /// eyes, cheeks and buttons are a few pixels across at any distance the game's cameras keep, and
+    /// hold two fifths of a character's triangles.</summary>
+    public const float TinyPart = 0.12f;
+
+    static Mesh Detail(Part p)
+    {
+        var m = p.mesh;
+        if (m.coarse == null) return m;
+        var size = m.bounds.size * Vector3.Abs(p.renderer.transform.lossyScale);
+        return size.Length() < TinyPart ? m.coarse : m;
     }
 
     void ReleaseParts()
