@@ -24,13 +24,14 @@ sealed unsafe class PartBatchMeshes : IDisposable
 
     public int uploads { get; private set; }
 
-    /// <summary>The uploaded merged mesh of <paramref name="batch"/>. <paramref name="flat"/>: every
-    /// corner carries its face's normal (for lighting per vertex); otherwise corners of a part that
-    /// share position and colour are one vertex with the average normal.</summary>
-    public bool TryGet(PartBatch batch, bool flat, out RMesh gpu)
+    /// <summary>The uploaded merged mesh of <paramref name="batch"/> (its far one when <paramref name="far"/>
+    /// and it has one). <paramref name="flat"/>: every corner carries its face's normal (for lighting per
+    /// vertex); otherwise corners of a part that share position and colour are one vertex with the average normal.</summary>
+    public bool TryGet(PartBatch batch, bool far, bool flat, out RMesh gpu)
     {
         gpu = default;
-        var m = batch.mesh;
+        far &= batch.farMesh != null;
+        var m = far ? batch.farMesh : batch.mesh;
         if (m == null) return false;
         if (_byMesh.TryGetValue(m, out var e))
         {
@@ -45,7 +46,7 @@ sealed unsafe class PartBatchMeshes : IDisposable
         }
         e.version = m.version;
         e.flat = flat;
-        e.mesh = Upload(m, batch.vertexParts, flat);
+        e.mesh = Upload(m, far ? batch.farVertexParts : batch.vertexParts, flat);
         uploads++;
         gpu = e.mesh;
         return gpu.VertexCount > 0;

@@ -21,8 +21,8 @@ sealed unsafe class PostProcessing : IDisposable
     readonly SceneTarget _scene = new();
     ColorTarget _half, _quarter, _wideA, _wideB, _dof;
     bool _tried, _ok;
-    Shader _prefilter, _downShader, _blur, _composite, _dofBlur, _add;
-    int _preTexel, _preCurve, _downTexel, _blurDir, _blurTight, _blurScatter, _addTint;
+    Shader _prefilter, _blur, _composite, _dofBlur, _add;
+    int _preTexel, _preCurve, _blurDir, _blurTight, _blurScatter, _addTint;
     int _cBloom, _cDof, _cBloomOn, _cTint, _cDofOn, _cWeight;
     int _dTexel, _dDepth, _dFocus, _dRadius, _dNear;
     PostProcessState _state;
@@ -62,14 +62,12 @@ sealed unsafe class PostProcessing : IDisposable
         if (_tried) return _ok;
         _tried = true;
         _ok = _shaders.TryCompile("bloom_prefilter", "no post-processing", out _prefilter)
-            & _shaders.TryCompile("bloom_down", "no post-processing", out _downShader)
             & _shaders.TryCompile("bloom_blur", "no post-processing", out _blur)
             & _shaders.TryCompile("bloom_add", "no post-processing", out _add)
             & _shaders.TryCompile("dof_blur", "no post-processing", out _dofBlur)
             & _shaders.TryCompile("post_composite", "no post-processing", out _composite);
         if (!_ok) return false;
         _preTexel = RL.GetShaderLocation(_prefilter, "texel"); _preCurve = RL.GetShaderLocation(_prefilter, "curve");
-        _downTexel = RL.GetShaderLocation(_downShader, "texel");
         _blurDir = RL.GetShaderLocation(_blur, "direction"); _blurTight = RL.GetShaderLocation(_blur, "tight"); _blurScatter = RL.GetShaderLocation(_blur, "scatter");
         _addTint = RL.GetShaderLocation(_add, "tint");
         _cBloom = RL.GetShaderLocation(_composite, "bloomTex"); _cDof = RL.GetShaderLocation(_composite, "dofTex");
@@ -120,8 +118,8 @@ sealed unsafe class PostProcessing : IDisposable
 
     /// <summary>Builds the glow from the <paramref name="w"/> × <paramref name="h"/> colour of framebuffer
     /// <paramref name="sourceFbo"/> (0: the window): a half-size blit, a quarter-size bright pass (the
-    /// tight glow), an eighth-size copy blurred across, then down with the tight glow blended in. Few passes on purpose:
-    /// in software GL each pass that reads the one before waits for it. Call outside any texture mode;
+    /// tight glow), blurred across into eighth size, then up and down with the tight glow blended in. Few
+    /// passes on purpose: in software GL each pass that reads the one before waits for it. Call outside any texture mode;
     /// the window's framebuffer is bound afterwards.</summary>
     public void Bloom(uint sourceFbo, int w, int h)
     {
@@ -151,12 +149,12 @@ sealed unsafe class PostProcessing : IDisposable
         RL.EndShaderMode();
         RL.EndTextureMode();
 
-        var q = _quarter.rt.Texture;
-        Pass(_downShader, _downTexel, new Vector2(1f / q.Width, 1f / q.Height), q, _wideA.rt);
+        // The horizontal pass reads the quarter-size glow straight into eighth size: its centre tap
+        // falls between four texels, which the filter averages (a pass fewer than copying down first).
         var e = _wideA.rt.Texture;
         float spread = 1f + Math.Clamp(b.scatter, 0f, 1f);
         Shaders.Set(_blur, _blurScatter, -1f);
-        Pass(_blur, _blurDir, new Vector2(spread / e.Width, 0), e, _wideB.rt);
+        Pass(_blur, _blurDir, new Vector2(spread / e.Width, 0), _quarter.rt.Texture, _wideB.rt);
         RL.BeginTextureMode(_wideA.rt);
         RL.BeginShaderMode(_blur);
         Shaders.Set(_blur, _blurDir, new Vector2(0, spread / e.Height));

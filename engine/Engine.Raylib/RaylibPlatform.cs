@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
@@ -14,7 +15,10 @@ public sealed class WindowOptions
 /// <summary>The desktop window backend: a raylib window, GL drawing of the render model and the 2D
 /// list, device input, fonts and screenshots. Every call must come from the thread that created it.
 /// <para>Frames go straight to the window unless render scale or edge smoothing needs an
-/// off-screen target; a screenshot draws the last frame again off screen (nothing has moved since).</para></summary>
+/// off-screen target; a screenshot draws the last frame again off screen (nothing has moved since).</para>
+/// <para>A drawn frame is shown at the start of the next <see cref="Render"/>, not at the end of its own:
+/// showing it waits for rasterising to finish, and in software GL the world's next update can run
+/// alongside that instead of after it. Input is still read at the start of every frame.</para></summary>
 public sealed unsafe class RaylibPlatform : IPlatform
 {
     public const string NoDisplayMessage = "no display: run under a desktop session, or use --headless";
@@ -40,8 +44,12 @@ public sealed unsafe class RaylibPlatform : IPlatform
     Texture2D _shown;
     bool _shownIsCurrent;
     World? _lastWorld;
-    int _appliedFps = int.MinValue, _appliedVsync = -1, _screenshotCount;
+    int _appliedVsync = -1, _screenshotCount;
     int _windowedW, _windowedH, _frames;
+    /// <summary>A frame is drawn and waits to be shown.</summary>
+    bool _presentPending;
+    long _lastPresent;
+    float _frameTime = 1f / 60f;
     readonly Action<int, int, bool> _onResolution;
 
     /// <summary>Draw calls of the last frame's 3D passes.</summary>
@@ -101,7 +109,8 @@ public sealed unsafe class RaylibPlatform : IPlatform
 
     public bool shouldClose => RL.WindowShouldClose();
 
-    public float frameTime => RL.GetFrameTime();
+    /// <summary>Seconds between the last two frames shown.</summary>
+    public float frameTime => _frameTime;
 
     void CheckThread()
     {
@@ -122,6 +131,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
     public void PollInput(InputState input)
     {
         CheckThread();
+        RL.PollInputEvents();
         if (RL.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
         if (RL.IsKeyPressed(KeyboardKey.F12)) _screenshotKey = true;
         // The host resets Screen (and its listeners) after the window opens: stay subscribed, once.
@@ -150,8 +160,6 @@ public sealed unsafe class RaylibPlatform : IPlatform
 
     void ApplyPacing()
     {
-        int fps = Application.targetFrameRate;
-        if (fps != _appliedFps) { RL.SetTargetFPS(fps > 0 ? fps : 0); _appliedFps = fps; }
         int vsync = QualitySettings.vSyncCount > 0 ? 1 : 0;
         if (vsync != _appliedVsync)
         {
@@ -163,6 +171,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
     public void Render(World world)
     {
         CheckThread();
+        Present();
         ApplyPacing();
         _fonts.Refresh();
         _lastWorld = world;
@@ -181,7 +190,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
             RL.BeginDrawing();
             RL.ClearBackground(Raylib_cs.Color.Black);
             RL.DrawTextureRec(_shown, new Rectangle(0, 0, w, -h), Vector2.Zero, Raylib_cs.Color.White);
-            RL.EndDrawing();
+            EndFrame();
             _shownIsCurrent = true;
         }
         else
@@ -198,7 +207,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
             }
             Draw2DLayer(world, w, h);
             RL.EndBlendMode();
-            RL.EndDrawing();
+            EndFrame();
             _shownIsCurrent = false;
         }
 
@@ -214,6 +223,31 @@ public sealed unsafe class RaylibPlatform : IPlatform
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"screenshot: cannot write {path}: {e.Message}"); }
         }
+    }
+
+    /// <summary>Sends the frame's last commands on their way; <see cref="Present"/> shows it.</summary>
+    void EndFrame()
+    {
+        Rlgl.DrawRenderBatchActive();
+        GlFlush.Flush();
+        _presentPending = true;
+    }
+
+    /// <summary>Shows the frame drawn last, keeping to the target frame rate when there is one.</summary>
+    void Present()
+    {
+        if (!_presentPending) return;
+        _presentPending = false;
+        int fps = Application.targetFrameRate;
+        if (fps > 0 && _lastPresent != 0)
+        {
+            double wait = 1.0 / fps - Stopwatch.GetElapsedTime(_lastPresent).TotalSeconds;
+            if (wait > 0) RL.WaitTime(wait);
+        }
+        RL.SwapScreenBuffer();
+        long now = Stopwatch.GetTimestamp();
+        if (_lastPresent != 0) _frameTime = (float)Stopwatch.GetElapsedTime(_lastPresent, now).TotalSeconds;
+        _lastPresent = now;
     }
 
     bool NeedsOffscreen(int w, int h)

@@ -62,7 +62,9 @@ sealed unsafe partial class SceneRenderer
         var s = p.shader;
         // lit_skinned lights per pixel over shared corners; a program without the per-pixel flat
         // switch would light per vertex and need every face's own corners.
-        if (!_partMeshes.TryGet(batch, flat: p.flatShading < 0, out var gpu)) return;
+        var b = batch.bounds;
+        bool far = Vector3.Distance(b.center, camPos) - b.extents.Length() > QualitySettings.coarseCharacterDistance;
+        if (!_partMeshes.TryGet(batch, far, flat: p.flatShading < 0, out var gpu)) return;
         if (_skinnedFrame != _frame)
         {
             SetFrameUniforms(p, camPos);

@@ -71,6 +71,14 @@ public class PartBatchTests
         }
         Assert.Equal(mesh.vertexCount, v);
         Assert.InRange(coarse, 2, batch.partCount - 2); // the eyes at least, the head and body never
+
+        // The far version merges every stand-in there is, each vertex still tagged with its part.
+        var far = batch.farMesh!;
+        Assert.Equal(far.vertexCount, batch.farVertexParts.Length);
+        Assert.True(far.triangles.Length < mesh.triangles.Length * 3 / 4, $"{far.triangles.Length} of {mesh.triangles.Length} triangles");
+        Assert.Equal(Enumerable.Range(0, batch.partCount).Sum(p => (batch.GetPart(p).sharedMesh.coarse ?? batch.GetPart(p).sharedMesh).triangles.Length), far.triangles.Length);
+        for (int i = 1; i < far.vertexCount; i++) Assert.True(batch.farVertexParts[i] >= batch.farVertexParts[i - 1]);
+        Assert.Equal(batch.partCount - 1, batch.farVertexParts[^1]);
     }
 
     [Theory]

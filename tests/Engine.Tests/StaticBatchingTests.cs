@@ -20,7 +20,8 @@ public class StaticBatchingTests
         {
             var go = new GameObject("P" + i);
             go.transform.SetParent(root.transform, false);
-            go.transform.position = new Vector3(i % 40 * 1.1f, 0.5f, i / 40 * 1.1f);
+            // Rows of forty round the origin; small fields lie inside one ground cell.
+            go.transform.position = new Vector3((i % 40 - 20) * 1.1f, 0.5f, (i / 40 - 12) * 1.1f);
             go.transform.rotation = MathX.Euler(0, i * 23 % 360, 0);
             var r = go.AddComponent<MeshRenderer>();
             r.primitive = s_types[i % s_types.Length];
@@ -37,8 +38,10 @@ public class StaticBatchingTests
         var root = Field(1000, 6);
         Assert.Equal(1000, DrawItems());
         var batches = StaticBatching.Combine(new[] { root });
-        Assert.InRange(DrawItems(), 6, 30);
+        // A material per ground cell: the field (44 × 28 m) spans nine of them.
+        Assert.InRange(DrawItems(), 6, 6 * 9);
         Assert.Equal(1000, batches.Sum(b => b.sourceCount));
+        Assert.All(batches, b => Assert.True(b.mesh!.bounds.size.X < StaticBatching.CellSize + 2f && b.mesh.bounds.size.Z < StaticBatching.CellSize + 2f));
         // Each batch keeps its material and stays within 16-bit indices.
         Assert.All(batches, b => Assert.InRange(b.mesh!.vertexCount, 1, StaticBatching.MaxVertices));
         Assert.Equal(6, batches.Select(b => b.sharedMaterial).Distinct().Count());
@@ -125,7 +128,7 @@ public class StaticBatchingTests
     public void A_loaded_scene_is_merged_after_its_first_frame()
     {
         using var c = new TempContent();
-        var boxes = string.Join(",", Enumerable.Range(0, 50).Select(i => $"{{'box': {{'at': [{i % 10}, 0.5, {i / 10}], 'size': [0.8, 0.8, 0.8], 'color': '{(i % 2 == 0 ? "#FFCCDD" : "#CCDDFF")}', 'solid': false}}}}"));
+        var boxes = string.Join(",", Enumerable.Range(0, 50).Select(i => $"{{'box': {{'at': [{i % 10 - 5}, 0.5, {i / 10}], 'size': [0.8, 0.8, 0.8], 'color': '{(i % 2 == 0 ? "#FFCCDD" : "#CCDDFF")}', 'solid': false}}}}"));
         c.Scene("Field", boxes + ", {'box': {'name': 'Door', 'at': [0, 0.5, -3], 'size': [1, 1, 1], 'color': '#FFCCDD', 'static': false, 'solid': false}}");
         c.Load("Field");
         Assert.Equal(51, DrawItems());

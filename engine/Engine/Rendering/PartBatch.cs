@@ -37,8 +37,8 @@ public sealed class PartBatch : Behaviour
     readonly List<Part> _parts = new();
     bool[] _joined = Array.Empty<bool>();
     bool _collected, _registered;
-    Mesh? _mesh;
-    byte[] _vertexParts = Array.Empty<byte>();
+    Mesh? _mesh, _farMesh;
+    byte[] _vertexParts = Array.Empty<byte>(), _farVertexParts = Array.Empty<byte>();
 
     /// <summary>Layer every joined part is on (that of the first part collected).</summary>
     public int layer { get; private set; }
@@ -53,6 +53,12 @@ public sealed class PartBatch : Behaviour
     public Mesh? mesh => _mesh;
     /// <summary>Part index of each vertex of <see cref="mesh"/>.</summary>
     public ReadOnlySpan<byte> vertexParts => _vertexParts;
+    /// <summary>The merged mesh for a distance (see <see cref="QualitySettings.coarseCharacterDistance"/>):
+    /// every part with a <see cref="Mesh.coarse"/> stand-in merges that. Null when no part bigger
+    /// than <see cref="TinyPart"/> has one (the near mesh is as light already).</summary>
+    public Mesh? farMesh => _farMesh;
+    /// <summary>Part index of each vertex of <see cref="farMesh"/>.</summary>
+    public ReadOnlySpan<byte> farVertexParts => _farVertexParts;
 
     public MeshRenderer GetPart(int index) => _parts[index].renderer;
     /// <summary>Whether part <paramref name="index"/> is drawn by the merged draw this frame.</summary>
@@ -145,9 +151,18 @@ public sealed class PartBatch : Behaviour
 
     void Merge()
     {
+        _farMesh = null; _farVertexParts = Array.Empty<byte>();
         if (_parts.Count == 0) { _mesh = null; _vertexParts = Array.Empty<byte>(); return; }
+        (_mesh, _vertexParts) = Merge(Detail, " (Parts)");
+        bool lighter = false;
+        foreach (var p in _parts) lighter |= p.mesh.coarse != null && !ReferenceEquals(Detail(p), p.mesh.coarse);
+        if (lighter) (_farMesh, _farVertexParts) = Merge(static p => p.mesh.coarse ?? p.mesh, " (Parts, far)");
+    }
+
+    (Mesh, byte[]) Merge(Func<Part, Mesh> pick, string suffix)
+    {
         int vcount = 0, icount = 0;
-        foreach (var p in _parts) { var m = Detail(p); vcount += m.vertexCount; icount += m.triangles.Length - m.triangles.Length % 3; }
+        foreach (var p in _parts) { var m = pick(p); vcount += m.vertexCount; icount += m.triangles.Length - m.triangles.Length % 3; }
         var verts = new Vector3[vcount];
         var normals = new Vector3[vcount];
         var colors = new Color[vcount];
@@ -157,7 +172,7 @@ public sealed class PartBatch : Behaviour
         for (int pi = 0; pi < _parts.Count; pi++)
         {
             var p = _parts[pi];
-            var m = Detail(p);
+            var m = pick(p);
             bool hasNormals = m.normals.Length == m.vertexCount, hasColors = m.colors != null && m.colors.Length == m.vertexCount;
             for (int i = 0; i < m.vertexCount; i++)
             {
@@ -170,9 +185,9 @@ public sealed class PartBatch : Behaviour
             for (int i = 0; i < n; i++) tris[t + i] = v + m.triangles[i];
             v += m.vertexCount; t += n;
         }
-        _mesh = new Mesh { name = gameObject.name + " (Parts)", vertices = verts, normals = normals, colors = colors, triangles = tris };
-        _mesh.MarkChanged();
-        _vertexParts = parts;
+        var mesh = new Mesh { name = gameObject.name + suffix, vertices = verts, normals = normals, colors = colors, triangles = tris };
+        mesh.MarkChanged();
+        return (mesh, parts);
     }
 
     /// <summary>World size (bounding-box diagonal, metres) below which a part merges its coarse stand-in:
@@ -194,8 +209,8 @@ public sealed class PartBatch : Behaviour
         _parts.Clear();
         _joined = Array.Empty<bool>();
         joinedCount = 0;
-        _mesh = null;
-        _vertexParts = Array.Empty<byte>();
+        _mesh = _farMesh = null;
+        _vertexParts = _farVertexParts = Array.Empty<byte>();
     }
 
     protected internal override void OnEnable()

@@ -154,6 +154,11 @@ public static class QualitySettings
     /// <summary>From how far (metres to the nearest point of a renderer's bounds) meshes with a
     /// <see cref="Mesh.coarse"/> stand-in draw it instead.</summary>
     public static float coarseMeshDistance => s_level switch { 0 => 16f, 1 => 24f, _ => 40f };
+    /// <summary>From how far (metres to the nearest point of its bounds) a character drawn by a
+    /// <see cref="PartBatch"/> draws its <see cref="PartBatch.farMesh"/>: sooner than loose meshes, as a
+    /// figure is small on screen (at 15 m a child stands some 80 pixels tall in a 900-pixel view), and
+    /// beyond the follow camera's usual distance, so the player keeps every facet.</summary>
+    public static float coarseCharacterDistance => s_level switch { 0 => 10f, 1 => 15f, _ => 24f };
     /// <summary>Render resolution of the 3D view relative to the window's drawable size.</summary>
     public static float renderScale { get; set; } = 1f;
 }

@@ -16,7 +16,7 @@ public static class StaticBatching
     public static bool enabled { get; set; } = true;
     /// <summary>Edge of the ground cells (XZ, centred on the origin) that batches are split into, so
     /// distant parts can be culled. A renderer alone in its cell with its material is left as it is.</summary>
-    public const float CellSize = 40f;
+    public const float CellSize = 16f;
     /// <summary>Vertex budget of one batch: keeps merged meshes within 16-bit indices.</summary>
     public const int MaxVertices = 65000;
 
