@@ -3,32 +3,37 @@ using System.Numerics;
 namespace Engine;
 
 /// <summary>Merges static mesh renderers that share a material into a few big world-space meshes, so
-/// a field scene of hundreds of primitives draws in a handful of calls per material. Loaded scenes are
+/// a field scene of hundreds of primitives draws in a handful of calls per ground cell. Plain Lit and
+/// Unlit materials that differ only in colour share a batch, their colours baked into its vertices. Loaded scenes are
 /// merged after their first frame (<see cref="RenderList"/>); code-built scenes call
 /// <see cref="Combine"/> themselves.
 /// <para>The merged renderers stay in the scene (colliders, queries and scripts see them as before) but
 /// are drawn by their batch. A renderer that later moves, is switched off, gets another material or a
-/// property block, or whose mesh changes leaves its batch and draws on its own again, so wrongly
-/// marked static geometry still looks right (it only costs the draw it would have cost anyway).</para></summary>
+/// property block, whose baked material changes, or whose mesh changes leaves its batch and draws on its
+/// own again, so wrongly marked static geometry still looks right (it only costs the draw it would have
+/// cost anyway).</para></summary>
 public static class StaticBatching
 {
     /// <summary>Whether loaded scenes are merged (the renderer's own switch; tests turn it off to count plain draws).</summary>
     public static bool enabled { get; set; } = true;
     /// <summary>Edge of the ground cells (XZ, centred on the origin) that batches are split into, so
-    /// distant parts can be culled. A renderer alone in its cell with its material is left as it is.</summary>
-    public const float CellSize = 16f;
+    /// distant parts can be culled and drawn coarse. A renderer alone in its cell with its look is left as it is.</summary>
+    public const float CellSize = 8f;
     /// <summary>Vertex budget of one batch: keeps merged meshes within 16-bit indices.</summary>
     public const int MaxVertices = 65000;
 
     /// <summary>Shaders whose look does not depend on the object's own transform.</summary>
     static readonly HashSet<string> s_mergeable = new(StringComparer.OrdinalIgnoreCase) { "Lit", "Unlit", "Water" };
+    /// <summary>Shaders that multiply the material colour by the vertex colour and read nothing else per object.</summary>
+    static readonly HashSet<string> s_bakeable = new(StringComparer.OrdinalIgnoreCase) { "Lit", "Unlit" };
 
     /// <summary>Merges the eligible renderers under <paramref name="roots"/>: static, enabled, opaque,
     /// without a property block, drawn with a shader that does not depend on the object's transform.
     /// Returns the batches made.</summary>
     public static IReadOnlyList<StaticBatch> Combine(IEnumerable<GameObject> roots)
     {
-        var groups = new Dictionary<(Material mat, int layer, int cx, int cz), List<MeshRenderer>>();
+        // Keyed by the material itself, or by what its look is made of but the colour when that is baked.
+        var groups = new Dictionary<(object look, int layer, int cx, int cz), List<MeshRenderer>>();
         var found = new List<MeshRenderer>();
         foreach (var root in roots)
         {
@@ -38,7 +43,8 @@ public static class StaticBatching
             {
                 if (!Eligible(r)) continue;
                 var c = r.bounds.center;
-                var key = (r.sharedMaterial!, r.gameObject.layer, Cell(c.X), Cell(c.Z));
+                var mat = r.sharedMaterial!;
+                var key = (BakedLook(mat) ?? (object)mat, r.gameObject.layer, Cell(c.X), Cell(c.Z));
                 if (!groups.TryGetValue(key, out var list)) groups[key] = list = new List<MeshRenderer>();
                 list.Add(r);
             }
@@ -54,7 +60,7 @@ public static class StaticBatching
                 int end = start, verts = 0;
                 while (end < list.Count && (end == start || verts + list[end].sharedMesh.vertexCount <= MaxVertices))
                     verts += list[end++].sharedMesh.vertexCount;
-                if (end - start >= 2) made.Add(StaticBatch.Create(key.mat, key.layer, list.GetRange(start, end - start)));
+                if (end - start >= 2) made.Add(StaticBatch.Create(key.look is Material m ? m : null, key.layer, list.GetRange(start, end - start)));
                 start = end;
             }
         }
@@ -63,6 +69,21 @@ public static class StaticBatching
 
     // Cells are centred on the origin, where content tends to line up, so nothing sits on an edge there.
     static int Cell(float v) => (int)MathF.Floor(v / CellSize + 0.5f);
+
+    /// <summary>What a bakeable material looks like but for its colour (null when its colour cannot be
+    /// baked): materials with the same look share a batch.</summary>
+    internal static string? BakedLook(Material mat)
+    {
+        if (!s_bakeable.Contains(mat.shader)) return null;
+        foreach (var t in mat.textures.Values) if (t != null) return null;
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        var look = new System.Text.StringBuilder(mat.shader.ToLowerInvariant()).Append('|').Append(mat.renderQueue);
+        foreach (var kv in mat.floats.OrderBy(kv => kv.Key, StringComparer.Ordinal)) look.Append('|').Append(kv.Key).Append('=').Append(kv.Value.ToString("R", inv));
+        foreach (var kv in mat.vectors.OrderBy(kv => kv.Key, StringComparer.Ordinal)) look.Append('|').Append(kv.Key).Append('=').Append(kv.Value.ToString("R", inv));
+        foreach (var kv in mat.colors.OrderBy(kv => kv.Key, StringComparer.Ordinal))
+            if (kv.Key != "_BaseColor") look.Append('|').Append(kv.Key).Append('=').Append(FormattableString.Invariant($"{kv.Value.r:R},{kv.Value.g:R},{kv.Value.b:R},{kv.Value.a:R}"));
+        return look.ToString();
+    }
 
     internal static bool Eligible(MeshRenderer r) =>
         r.isStatic && r.isActiveAndEnabled && r.staticBatch == null && !r.hasPropertyBlock
@@ -79,31 +100,46 @@ public sealed class StaticBatch : Behaviour
     {
         public MeshRenderer renderer;
         public Mesh mesh;
-        public int meshVersion, transformVersion;
+        public Material material;
+        public int meshVersion, transformVersion, materialVersion;
     }
 
     readonly List<Source> _sources = new();
     Material _material = null!;
     MeshRenderer _renderer = null!;
     int _layer;
+    bool _baked;
 
     /// <summary>Renderers this batch draws.</summary>
     public int sourceCount => _sources.Count;
+    /// <summary>The material the batch draws with: its sources' own, or a white copy of theirs when their colours are baked.</summary>
     public Material sharedMaterial => _material;
+    /// <summary>Whether the sources' colours are in the merged vertices (their materials may differ in colour).</summary>
+    public bool colorsBaked => _baked;
     /// <summary>The merged world-space mesh.</summary>
     public Mesh? mesh => _renderer != null ? _renderer.mesh : null;
 
-    internal static StaticBatch Create(Material material, int layer, List<MeshRenderer> renderers)
+    /// <summary>A batch drawn with <paramref name="material"/>, or, when that is null, with a white copy of
+    /// the renderers' material and their colours baked.</summary>
+    internal static StaticBatch Create(Material? material, int layer, List<MeshRenderer> renderers)
     {
+        bool baked = material == null;
+        if (material == null)
+        {
+            material = new Material(renderers[0].sharedMaterial!) { color = Color.white };
+            material.name = material.shader + " (colours baked)";
+        }
         var go = new GameObject($"Static Batch ({material.name})") { layer = layer };
         var batch = go.AddComponent<StaticBatch>();
         batch._material = material;
+        batch._baked = baked;
         batch._layer = layer;
         batch._renderer = go.AddComponent<MeshRenderer>();
         batch._renderer.sharedMaterial = material;
         foreach (var r in renderers)
         {
-            batch._sources.Add(new Source { renderer = r, mesh = r.sharedMesh, meshVersion = r.sharedMesh.version, transformVersion = r.transform.version });
+            var mat = r.sharedMaterial!;
+            batch._sources.Add(new Source { renderer = r, mesh = r.sharedMesh, material = mat, meshVersion = r.sharedMesh.version, transformVersion = r.transform.version, materialVersion = mat.version });
             r.staticBatch = batch;
         }
         batch.Rebuild();
@@ -120,7 +156,10 @@ public sealed class StaticBatch : Behaviour
         {
             var s = _sources[i];
             var r = s.renderer;
-            bool keep = r && r.isActiveAndEnabled && ReferenceEquals(r.sharedMaterial, _material) && !r.hasPropertyBlock
+            // A baked colour is a copy: a change of the material's own leaves the batch (an edit to the
+            // batch's shared material is seen as it is drawn).
+            bool keep = r && r.isActiveAndEnabled && ReferenceEquals(r.sharedMaterial, s.material) && !r.hasPropertyBlock
+                && (!_baked || s.material.version == s.materialVersion)
                 && r.gameObject.layer == _layer && ReferenceEquals(r.sharedMesh, s.mesh) && s.mesh.version == s.meshVersion
                 && r.transform.version == s.transformVersion;
             if (keep) continue;
@@ -159,11 +198,12 @@ public sealed class StaticBatch : Behaviour
             Matrix4x4.Invert(world, out var inv);
             var normalMatrix = Matrix4x4.Transpose(inv);
             bool hasNormals = m.normals.Length == m.vertexCount, hasColors = m.colors != null && m.colors.Length == m.vertexCount;
+            var tint = _baked ? s.material.color : Color.white;
             for (int i = 0; i < m.vertexCount; i++)
             {
                 verts[v + i] = Vector3.Transform(m.vertices[i], world);
                 normals[v + i] = hasNormals ? MathX.NormalizeSafe(Vector3.TransformNormal(m.normals[i], normalMatrix)) : Vector3.UnitY;
-                colors[v + i] = hasColors ? m.colors![i] : Color.white;
+                colors[v + i] = hasColors ? m.colors![i] * tint : tint;
             }
             // A mirroring transform turns the winding over; flip it back so front faces stay front faces.
             bool mirrored = world.GetDeterminant() < 0;
