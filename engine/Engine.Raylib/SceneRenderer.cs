@@ -22,6 +22,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
     int _frame;
     uint _bound;
     Matrix4x4 _viewProj;
+    Vector3 _viewDir = Vector3.UnitZ;
 
     public Shaders shaders => _shaders;
     public MaterialUniforms uniforms => _uniforms;
@@ -72,6 +73,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.SetMatrixProjection(proj);
         Rlgl.SetMatrixModelView(ToRl(view));
         _viewProj = view * Matrix4x4.Transpose(proj);
+        _viewDir = cam.transform.forward;
         _bound = 0;
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
@@ -245,6 +247,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
         Shaders.Set(s, p.lightColor, sun != null ? sun.color * sun.intensity : Color.black);
         Shaders.Set(s, p.ambientColor, RenderSettings.ambientLight);
         Shaders.Set(s, p.viewPos, camPos);
+        Shaders.Set(s, p.viewDir, _viewDir);
         Shaders.Set(s, p.fogColor, RenderSettings.fogColor);
         Shaders.Set(s, p.fogRange, new Vector2(RenderSettings.fogStartDistance, RenderSettings.fogEndDistance));
         Shaders.Set(s, p.fogEnabled, RenderSettings.fog ? 1f : 0f);

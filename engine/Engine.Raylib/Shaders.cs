@@ -18,7 +18,7 @@ sealed class ShaderProgram
     public bool unlit;
     /// <summary>flatShading: flat shading per pixel from derivatives; faceShading: a vertex-lit program,
     /// flat shading from the mesh's face-normal copy.</summary>
-    public int lightDir = -1, lightColor = -1, ambientColor = -1, viewPos = -1, fogColor = -1, fogRange = -1, fogEnabled = -1,
+    public int lightDir = -1, lightColor = -1, ambientColor = -1, viewPos = -1, viewDir = -1, fogColor = -1, fogRange = -1, fogEnabled = -1,
         unlitLoc = -1, flatShading = -1, faceShading = -1, time = -1, viewProjection = -1;
     public Shader shader => material.Shader;
     readonly Dictionary<string, int> _locs = new();
@@ -85,7 +85,7 @@ sealed unsafe class Shaders : IDisposable
         return new ShaderProgram
         {
             name = name, file = source.file, material = source.material, isDefault = source.isDefault, unlit = unlit,
-            lightDir = source.lightDir, lightColor = source.lightColor, ambientColor = source.ambientColor, viewPos = source.viewPos,
+            lightDir = source.lightDir, lightColor = source.lightColor, ambientColor = source.ambientColor, viewPos = source.viewPos, viewDir = source.viewDir,
             fogColor = source.fogColor, fogRange = source.fogRange, fogEnabled = source.fogEnabled, unlitLoc = source.unlitLoc,
             flatShading = source.flatShading, faceShading = source.faceShading, time = source.time, viewProjection = source.viewProjection,
         };
@@ -143,6 +143,7 @@ sealed unsafe class Shaders : IDisposable
             name = file, file = file, material = mat,
             lightDir = RL.GetShaderLocation(shader, "lightDir"), lightColor = RL.GetShaderLocation(shader, "lightColor"),
             ambientColor = RL.GetShaderLocation(shader, "ambientColor"), viewPos = RL.GetShaderLocation(shader, "viewPos"),
+            viewDir = RL.GetShaderLocation(shader, "viewDir"),
             fogColor = RL.GetShaderLocation(shader, "fogColor"), fogRange = RL.GetShaderLocation(shader, "fogRange"),
             fogEnabled = RL.GetShaderLocation(shader, "fogEnabled"), unlitLoc = RL.GetShaderLocation(shader, "unlit"),
             flatShading = RL.GetShaderLocation(shader, "flatShading"), faceShading = RL.GetShaderLocation(shader, "faceShading"), time = RL.GetShaderLocation(shader, "time"),

@@ -6,6 +6,7 @@ uniform vec3 lightDir;          // direction the light travels, world space
 uniform vec3 lightColor;        // colour times intensity
 uniform vec3 ambientColor;
 uniform vec3 viewPos;
+uniform vec3 viewDir;           // the camera's forward, world space
 uniform vec3 fogColor;
 uniform vec2 fogRange;          // start, end distance
 uniform float fogEnabled;
@@ -26,11 +27,23 @@ vec3 shade(vec3 base, vec3 n, vec3 V)
     return min(col, 0.85) + 0.15 * (1.0 - exp(-over / 0.15));
 }
 
-vec3 applyFog(vec3 col, vec3 pos)
+// Fog goes by depth along the view, not by distance from the eye: depth is linear across a face, so
+// a vertex stage can hand it on exactly, however big the face (the lit shader's fog then costs a
+// pixel one interpolated value).
+float fogDepth(vec3 pos)
+{
+    return dot(pos - viewPos, viewDir);
+}
+
+vec3 applyFogAt(vec3 col, float depth)
 {
     if (fogEnabled < 0.5) return col;
-    float dist = length(viewPos - pos);
-    float f = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+    float f = clamp((depth - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
     return mix(col, fogColor, f * (2.0 - f));
+}
+
+vec3 applyFog(vec3 col, vec3 pos)
+{
+    return applyFogAt(col, fogDepth(pos));
 }
 
