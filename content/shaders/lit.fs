@@ -1,6 +1,6 @@
 #version 330
-// Lit per pixel: one warm directional light, a cool sky/ground ambient, a soft rim and distance
-// fog; flat shading from screen-space derivatives. The renderer draws "Lit" meshes per vertex
+// Lit per pixel: one warm directional light, a cool sky/ground ambient, a soft rim and fog by
+// depth; flat shading from screen-space derivatives. The renderer draws "Lit" meshes per vertex
 // (lit_vertex) and keeps this one for the part batches and as the fallback of every shader.
 in vec3 fragPosition;
 in vec3 fragNormal;

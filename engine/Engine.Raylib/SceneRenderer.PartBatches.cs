@@ -16,8 +16,6 @@ sealed unsafe partial class SceneRenderer
     ShaderProgram? _skinned;
     bool _skinnedTried;
     int _partMatricesLoc = -1, _skinnedFrame = -1;
-    // Draws the part batches of this pass stand for beyond their own one (for the flush cadence).
-    int _extraDraws;
     /// <summary>Whether this camera's pass draws part batches merged (else their parts draw one by one).</summary>
     bool _drawPartBatches;
 
@@ -43,7 +41,6 @@ sealed unsafe partial class SceneRenderer
     void CollectPartBatches(Camera cam, RenderList list, float aspect)
     {
         _partBatches.Clear();
-        _extraDraws = 0;
         _drawPartBatches = list.partBatches.Count > 0 && Skinned() != null;
         if (!_drawPartBatches) return;
         var view = new ViewVolume(cam, aspect);
@@ -60,10 +57,9 @@ sealed unsafe partial class SceneRenderer
     {
         var p = _skinned!;
         var s = p.shader;
+        bool far = NearestDistance(batch.bounds, camPos) > QualitySettings.coarseCharacterDistance;
         // lit_skinned lights per pixel over shared corners; a program without the per-pixel flat
         // switch would light per vertex and need every face's own corners.
-        var b = batch.bounds;
-        bool far = Vector3.Distance(b.center, camPos) - b.extents.Length() > QualitySettings.coarseCharacterDistance;
         if (!_partMeshes.TryGet(batch, far, flat: p.flatShading < 0, out var gpu)) return;
         if (_skinnedFrame != _frame)
         {
@@ -84,10 +80,7 @@ sealed unsafe partial class SceneRenderer
         drawCalls++;
         triangles += gpu.TriangleCount;
         Rlgl.DrawVertexArrayElements(0, gpu.TriangleCount * 3, null);
-        // Software GL rasterises only what was flushed: a batch stands for the draws of its parts in
-        // the cadence that lets rasterising run alongside submission (see GlFlush).
-        int before = drawCalls - 1 + _extraDraws;
-        _extraDraws += batch.joinedCount - 1;
-        if ((before + batch.joinedCount) / GlFlush.Every != before / GlFlush.Every) GlFlush.Flush();
+        // Software GL rasterises only what was flushed: a batch stands for the draws of its parts.
+        Sent(batch.joinedCount);
     }
 }

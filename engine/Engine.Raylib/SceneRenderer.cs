@@ -23,6 +23,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
     uint _bound;
     Matrix4x4 _viewProj;
     Vector3 _viewDir = Vector3.UnitZ;
+    int _unflushed;
 
     public Shaders shaders => _shaders;
     public MaterialUniforms uniforms => _uniforms;
@@ -156,9 +157,9 @@ sealed unsafe partial class SceneRenderer : IDisposable
             if ((cam.cullingMask & (1 << r.gameObject.layer)) == 0) continue;
             var mesh = r.sharedMesh;
             if (mesh.triangles.Length == 0) continue;
-            if (!view.Sees(r.bounds, out float depth)) continue;
             var b = r.bounds;
-            mesh = mesh.ForDistance(Vector3.Distance(b.center, eye) - b.extents.Length());
+            if (!view.Sees(b, out float depth)) continue;
+            mesh = mesh.ForDistance(NearestDistance(b, eye));
 
             var mat = r.sharedMaterial;
             var program = _shaders.Get(mat?.shader ?? "Lit");
@@ -168,6 +169,20 @@ sealed unsafe partial class SceneRenderer : IDisposable
             if ((mat != null && mat.transparent) || colour.a < 0.999f) _transparent.Add((r, mesh, program, depth));
             else _opaque.Add((r, mesh, program, depth));
         }
+    }
+
+    /// <summary>How far the nearest point of <paramref name="b"/> may be from <paramref name="eye"/> (by its
+    /// bounding sphere): what the coarse stand-ins go by.</summary>
+    static float NearestDistance(in Bounds b, Vector3 eye) => Vector3.Distance(b.center, eye) - b.extents.Length();
+
+    /// <summary>Counts draws sent (a part batch counts those of its parts) and flushes every
+    /// <see cref="GlFlush.Every"/>, the cadence that lets rasterising run alongside submission.</summary>
+    void Sent(int draws)
+    {
+        _unflushed += draws;
+        if (_unflushed < GlFlush.Every) return;
+        _unflushed = 0;
+        GlFlush.Flush();
     }
 
     static Color BaseColor(MeshRenderer r, Material? mat)
@@ -233,7 +248,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
         if (!Rlgl.EnableVertexArray(gpu.VaoId)) return;
         if (gpu.Indices != null) Rlgl.DrawVertexArrayElements(0, gpu.TriangleCount * 3, null);
         else Rlgl.DrawVertexArray(0, gpu.VertexCount);
-        if ((drawCalls + _extraDraws) % GlFlush.Every == 0) GlFlush.Flush();
+        Sent(1);
     }
 
     void SetFrameUniforms(ShaderProgram p, Vector3 camPos)
