@@ -1,4 +1,5 @@
 using System.Globalization;
+using Mirelo;
 
 namespace Mirelo.App;
 
@@ -10,6 +11,9 @@ public sealed class AppOptions
     public float? seconds, fixedDt;
     public string? screenshot, dataDir, inputFile, lang, startScene;
     public int? seed;
+    /// <summary>Development start options, checked together by <see cref="Start"/>.</summary>
+    public int? startPos, chapter;
+    public List<string> give = new();
 
     public const string Usage = """
         usage: Mirelo.App [options]
@@ -23,6 +27,9 @@ public sealed class AppOptions
           --input FILE            scripted input (docs/scripted-input.md)
           --lang ja|en            the device language the game sees
           --start-scene NAME      start in a scene, through the normal boot
+          --start-pos N           ... at start position N of that field scene
+          --chapter K             apply chapter K's preset (1-6) and start in its scene
+          --give LIST             hand the player records: flag=ID,key=ID,door=ID,coin=N,dia=N,star=N,heart=N
           --showcase              the code-built showcase instead of the game
           --characters            the character parade: everyone cycling through their motions
           --trace                 one line per scene change and field state change
@@ -58,6 +65,9 @@ public sealed class AppOptions
                 case "--help" or "-h": o.help = true; break;
                 case "--frames": if (!Int(out var f)) { error = "--frames needs a whole number"; return null; } o.frames = f; break;
                 case "--screenshot-at": if (!Int(out var sa)) { error = "--screenshot-at needs a frame number"; return null; } o.screenshotAt = sa; break;
+                case "--start-pos": if (!Int(out var sp)) { error = "--start-pos needs a start position id"; return null; } o.startPos = sp; break;
+                case "--chapter": if (!Int(out var ch)) { error = "--chapter needs a chapter number"; return null; } o.chapter = ch; break;
+                case "--give": o.give.Add(Next() ?? Fail(ref error, "--give needs a list of name=value") ?? ""); break;
                 case "--seed": if (!Int(out var sd)) { error = "--seed needs a whole number"; return null; } o.seed = sd; break;
                 case "--seconds": if (!Float(out var s)) { error = "--seconds needs a positive number"; return null; } o.seconds = s; break;
                 case "--fixed-dt": if (!Float(out var dt)) { error = "--fixed-dt needs a positive number"; return null; } o.fixedDt = dt; break;
@@ -73,8 +83,12 @@ public sealed class AppOptions
             }
             if (error != null) return null;
         }
+        if (o.Start(out error) == null) return null;
         return o;
     }
+
+    /// <summary>The start options the game applies at its boot; null with the reason when they do not fit together.</summary>
+    public StartOptions? Start(out string? error) => StartOptions.Create(startScene, startPos, chapter, give, out error);
 
     static string? Fail(ref string? error, string message) { error = message; return null; }
 }

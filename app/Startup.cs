@@ -15,14 +15,16 @@ public static class Startup
     public static void Begin(AppOptions o)
     {
         Log.Info($"start: content at {Application.contentPath}");
-        if (o.bench && o.startScene != null)
+        var start = o.Start(out var error) ?? throw new ArgumentException(error);
+        var startScene = start.sceneToStart;
+        if (o.bench && startScene != null)
         {
             Application.targetFrameRate = -1;
             QualitySettings.vSyncCount = 0;
             var probe = new GameObject("SceneBench");
             EngineObject.DontDestroyOnLoad(probe);
-            probe.AddComponent<SceneBench>().scene = o.startScene;
-            StartGame(o.startScene, o.trace);
+            probe.AddComponent<SceneBench>().scene = startScene;
+            StartGame(startScene, start, o.trace);
             return;
         }
         if (o.bench)
@@ -45,15 +47,16 @@ public static class Startup
             EffectsShowcase.Build();
             return;
         }
-        StartGame(o.startScene ?? SceneName.BootScene, o.trace);
+        StartGame(startScene ?? SceneName.BootScene, start, o.trace);
     }
 
     /// <summary>Loads <paramref name="startScene"/> as the start-up scene and runs the game's start-up hook.
     /// A start-up scene that cannot load is a <see cref="ContentException"/>: the program prints its first
     /// line and ends with the content exit code.</summary>
-    static void StartGame(string startScene, bool trace)
+    static void StartGame(string startScene, StartOptions start, bool trace)
     {
         ContentSceneSource.Install(World.Current);
+        FieldScenePlaceholderSource.Install(World.Current);
         if (!SceneManager.Exists(startScene)) throw new ContentException($"no scene '{startScene}' in {Path.Combine(Application.contentPath, "scenes")}");
         SceneManager.LoadScene(startScene);
         // A development scene outside the game's scene table runs without a scene flow: show the title card.
@@ -65,7 +68,7 @@ public static class Startup
             var watch = new GameObject("TitleReadyWatch");
             EngineObject.DontDestroyOnLoad(watch);
             watch.AddComponent<TitleReadyWatch>();
-        });
+        }, start);
     }
 }
 

@@ -14,6 +14,8 @@ public class BootSceneContext : DefaultSceneContext
 
     /// <summary>The context of the scene the application was started in; set only by the start-up hook.</summary>
     public ISceneContext? initialSceneContext;
+    /// <summary>Development start options applied to the loaded records; set only by the start-up hook.</summary>
+    public StartOptions? startOptions;
 
     // The window is sized once per run: a restart keeps the size and full-screen state the player chose.
     static World? s_windowSizedIn;
@@ -57,6 +59,7 @@ public class BootSceneContext : DefaultSceneContext
         await Game.store.LoadAll();
         await Game.service.gameSettings.InitUserDataIfNeeded();
         Game.service.gameSettings.ApplyCoreSettings();
+        startOptions?.ApplyToRecords();
         Oska.bgm.systemMasterVolume = GameConst.systemMasterVolume;
         Game.service.usageStats.LogEvent("boot");
     }

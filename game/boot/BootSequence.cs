@@ -11,11 +11,16 @@ public static class BootSequence
 
     /// <summary><see cref="OnStartup()"/>, handing the new context to <paramref name="beforeBoot"/> before the
     /// first scene change starts (hosts subscribe to the director's events there).</summary>
-    public static void OnStartup(Action<IGlobalContext>? beforeBoot)
+    public static void OnStartup(Action<IGlobalContext>? beforeBoot) => OnStartup(beforeBoot, null);
+
+    /// <summary><see cref="OnStartup(Action{IGlobalContext}?)"/> with development start options, which the
+    /// boot applies to the records it loads before it moves on.</summary>
+    public static void OnStartup(Action<IGlobalContext>? beforeBoot, StartOptions? startOptions)
     {
+        FieldScenePlaceholderSource.Install(World.Current);
         SetUpGlobalContext();
         beforeBoot?.Invoke(Oska.context);
-        Boot();
+        Boot(startOptions);
     }
 
     /// <summary>A global context with the default boot configuration; a failed scene change falls back
@@ -28,7 +33,7 @@ public static class BootSequence
 
     /// <summary>Goes through the boot scene to the scene the application was started in. A start-up scene
     /// outside the scene table starts no scene flow.</summary>
-    public static void Boot()
+    public static void Boot(StartOptions? startOptions = null)
     {
         var startName = SceneManager.activeScene.name;
         var initial = SceneNameToContext.Get(startName);
@@ -37,7 +42,8 @@ public static class BootSequence
             Log.Info($"[Boot] start-up scene '{startName}' has no scene context: no scene flow");
             return;
         }
-        var boot = new BootSceneContext { initialSceneContext = initial };
+        startOptions?.ApplyToStartContext(initial);
+        var boot = new BootSceneContext { initialSceneContext = initial, startOptions = startOptions };
         // Started in the boot scene: it is only reloaded, so no fade is needed.
         if (initial is BootSceneContext) _ = Oska.scene.GoToNextScene(boot, 0f, 0f);
         else _ = Oska.scene.GoToNextScene(boot, 0.5f, 0f);

@@ -1,3 +1,5 @@
+using System.Numerics;
+using Engine;
 using OskaFramework;
 
 namespace Mirelo;
@@ -6,4 +8,41 @@ namespace Mirelo;
 public sealed class EndRollSceneContext : DefaultSceneContext
 {
     public override string SceneName() => Mirelo.SceneName.EndRollScene;
+}
+
+/// <summary>Field scenes of the scene table whose scene file is not there yet open as a plain stand-in
+/// (<see cref="StandInScene"/>) under their own name, with their own context: gates, chapter starts and
+/// start options that lead there keep working while the scene is being built.</summary>
+public sealed class FieldScenePlaceholderSource : ISceneSource
+{
+    /// <summary>The stand-in's scene file.</summary>
+    public const string StandInScene = "FieldScene-Placeholder";
+
+    readonly ISceneSource _inner;
+
+    FieldScenePlaceholderSource(ISceneSource inner) => _inner = inner;
+
+    /// <summary>Wraps the world's scene source once; a world without one is left alone.</summary>
+    public static void Install(World world)
+    {
+        if (world.sceneSource is null or FieldScenePlaceholderSource) return;
+        world.sceneSource = new FieldScenePlaceholderSource(world.sceneSource);
+    }
+
+    /// <summary>True when <paramref name="sceneName"/> would open as the stand-in in the current world.</summary>
+    public static bool IsStandIn(string sceneName) =>
+        World.Current.sceneSource is FieldScenePlaceholderSource s && s.StandsIn(sceneName);
+
+    bool StandsIn(string sceneName) =>
+        !_inner.Exists(sceneName) && SceneNameToContext.Get(sceneName) is FieldSceneContext && _inner.Exists(StandInScene);
+
+    public bool Exists(string sceneName) => _inner.Exists(sceneName) || StandsIn(sceneName);
+
+    public IReadOnlyList<GameObject> Build(string sceneName) => _inner.Build(StandsIn(sceneName) ? StandInScene : sceneName);
+
+    /// <summary>The stand-in's placement: the asked-for start position in the middle of the plain.</summary>
+    public static FieldPlacementData Placement(int startPosId) => new()
+    {
+        startPosList = { new FieldStartPosData { type = PlayerType.Boy, id = startPosId, pos = new Vector3(0, 0.1f, -4) } },
+    };
 }

@@ -1,7 +1,7 @@
 namespace Mirelo;
 
-// Stand-ins so the boot flow runs before the field work lands. The token re-spawn work replaces
-// RepopTokenService and the chapter work replaces ChapterService (and deletes them from here).
+// Stand-in so the boot flow runs before the field work lands. The token re-spawn work replaces
+// RepopTokenService (and deletes it from here).
 
 /// <summary>Placeholder: the timed re-appearance of collected tokens. Does nothing yet.</summary>
 public sealed class RepopTokenService
@@ -9,10 +9,4 @@ public sealed class RepopTokenService
     public void Init() { }
 
     public void UpdateInFieldScene() { }
-}
-
-/// <summary>Placeholder: chapter progress and checkpoints. Does nothing yet.</summary>
-public sealed class ChapterService
-{
-    public void Init() { }
 }

@@ -61,9 +61,11 @@ public abstract class FieldSceneContext : DefaultSceneContext
     /// <summary>The base list and the scene's placement data, then <see cref="extraAssets"/> as a second batch.</summary>
     public override void RetainResource()
     {
-        var list = new string[BaseAssets.Length + 1];
+        // A scene not built yet opens as the stand-in, which has no placement data asset.
+        bool standIn = FieldScenePlaceholderSource.IsStandIn(SceneName());
+        var list = new string[BaseAssets.Length + (standIn ? 0 : 1)];
         BaseAssets.CopyTo(list, 0);
-        list[^1] = SceneName();
+        if (!standIn) list[^1] = SceneName();
         Oska.resource.Retain(list);
         if (extraAssets.Count > 0) Oska.resource.Retain([.. extraAssets]);
     }
@@ -77,7 +79,9 @@ public abstract class FieldSceneContext : DefaultSceneContext
 
     public override Task InitAfterLoadScene()
     {
-        var data = Oska.resource.GetObj<FieldPlacementData>(SceneName());
+        var data = FieldScenePlaceholderSource.IsStandIn(SceneName())
+            ? FieldScenePlaceholderSource.Placement(startPosId)
+            : Oska.resource.GetObj<FieldPlacementData>(SceneName());
         if (data == null)
         {
             OskaLog.Error($"[FieldSceneContext] no placement data '{SceneName()}': start position {startPosId} falls back to a default");

@@ -23,14 +23,15 @@ sealed class BootHost : IDisposable
     public int transitionsStarted;
 
     public BootHost(SystemLanguage language = SystemLanguage.Japanese, string? dataDir = null, string? startScene = null,
-        string? contentPath = null, RuntimePlatform platform = RuntimePlatform.Headless, Action? beforeStart = null)
+        string? contentPath = null, RuntimePlatform platform = RuntimePlatform.Headless, Action? beforeStart = null,
+        AppOptions? options = null)
     {
         Oska.Reset();
         if (dataDir == null) dataDir = _ownDataDir = Directory.CreateTempSubdirectory("mirelo-boot").FullName;
         host = new HeadlessHost(language: language, dataDir: dataDir, contentPath: contentPath ?? HeadlessHost.RepoContentPath());
         Application.platform = platform;
         beforeStart?.Invoke();
-        host.Start(() => Startup.Begin(new AppOptions { startScene = startScene }));
+        host.Start(() => Startup.Begin(options ?? new AppOptions { startScene = startScene }));
         // The first scene load completes a frame after the hook at the earliest: nothing is missed.
         if (Oska.hasGlobalContext)
         {
