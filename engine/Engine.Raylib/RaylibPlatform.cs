@@ -109,6 +109,8 @@ public sealed unsafe class RaylibPlatform : IPlatform
 
     public bool shouldClose => RL.WindowShouldClose();
 
+    public bool isFocused => RL.IsWindowFocused();
+
     /// <summary>Seconds between the last two frames shown.</summary>
     public float frameTime => _frameTime;
 

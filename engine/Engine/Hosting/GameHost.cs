@@ -14,6 +14,9 @@ public sealed class HostSettings
     public ScriptedInput? input;
     public bool trace;
     public int seed = 1;
+    /// <summary>Stand still while the window is in the background (<see cref="FocusPause"/>). Default true;
+    /// a platform without a window is always in front, so headless runs never pause.</summary>
+    public bool pauseInBackground = true;
 }
 
 /// <summary>Owns the world and runs the frame loop on the calling thread, which becomes the main thread.</summary>
@@ -25,6 +28,8 @@ public sealed class GameHost : IDisposable
     /// <summary>Frames the loop has run.</summary>
     public int frame { get; private set; }
     public bool screenshotTaken { get; private set; }
+    /// <summary>The pause for a window in the background.</summary>
+    public FocusPause focusPause { get; } = new();
 
     public GameHost(IPlatform platform, HostSettings settings, IClock? clock = null)
     {
@@ -62,6 +67,7 @@ public sealed class GameHost : IDisposable
         platform.PollInput(input);
         settings.input?.Apply(input, frame, Time.unscaledTime);
         input.Latch();
+        if (settings.pauseInBackground) focusPause.Update(platform.isFocused);
 
         world.RunFrame(dt);
         platform.Render(world);

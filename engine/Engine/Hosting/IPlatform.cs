@@ -13,6 +13,8 @@ public interface IPlatform : IDisposable
     float frameTime { get; }
     /// <summary>Writes a PNG of the last rendered frame; false when there is nothing to capture.</summary>
     bool SaveScreenshot(string path);
+    /// <summary>The window has the keyboard focus (always true without a window).</summary>
+    bool isFocused => true;
 }
 
 /// <summary>No window, no drawing, no device input.</summary>
