@@ -49,15 +49,20 @@ public static class DesktopProgram
         };
 
         IPlatform platform;
+        // The window reopens where the player left it; the first run opens at 1600 × 900, centred.
+        var remembered = o.headless ? null : Engine.Raylib.WindowPlacement.Load(Application.persistentDataPath);
         if (o.headless) platform = new NullPlatform();
         else
         {
-            var made = Engine.Raylib.RaylibPlatform.TryCreate(new Engine.Raylib.WindowOptions { fullscreen = o.fullscreen }, out var why);
+            var window = new Engine.Raylib.WindowOptions { fullscreen = o.fullscreen || remembered?.fullscreen == true };
+            if (remembered != null) (window.width, window.height, window.x, window.y) = (remembered.width, remembered.height, remembered.x, remembered.y);
+            var made = Engine.Raylib.RaylibPlatform.TryCreate(window, out var why);
             if (made == null) { Console.Error.WriteLine(why); return ExitNoDisplay; }
             platform = made;
         }
 
         using var host = new GameHost(platform, settings);
+        Screen.placementRestored = remembered != null;
         // The sound card (a silent device with one warning when there is none). Headless runs stay silent,
         // and so does the benchmark: it measures drawing, and a null sound sink (CI) spins a core.
         var audio = o.headless || o.bench ? null : Engine.Raylib.RaylibAudioDevice.Create();
@@ -77,6 +82,7 @@ public static class DesktopProgram
         }
         finally
         {
+            (platform as Engine.Raylib.RaylibPlatform)?.placement.Save(Application.persistentDataPath);
             (audio as IDisposable)?.Dispose();
             Log.CloseFile();
         }

@@ -8,6 +8,8 @@ namespace Engine.Raylib;
 public sealed class WindowOptions
 {
     public int width = 1600, height = 900;
+    /// <summary>Top-left corner on the desktop (a remembered placement); null, or a place off every screen, centres the window.</summary>
+    public int? x, y;
     public bool fullscreen;
     public string title = "Mirelo";
 }
@@ -46,6 +48,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
     World? _lastWorld;
     int _appliedVsync = -1, _screenshotCount;
     int _windowedW, _windowedH, _frames;
+    int? _windowedX, _windowedY;
     /// <summary>A frame is drawn and waits to be shown.</summary>
     bool _presentPending;
     long _lastPresent;
@@ -68,6 +71,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
         _options = options;
         _mainThread = Environment.CurrentManagedThreadId;
         _windowedW = options.width; _windowedH = options.height;
+        _windowedX = options.x; _windowedY = options.y;
         _scene = new SceneRenderer(Application.contentPath);
         _renderer2D = new Renderer2D(_fonts);
         _effects = new PostProcessing(_scene.shaders);
@@ -102,9 +106,47 @@ public sealed unsafe class RaylibPlatform : IPlatform
         }
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetWindowMinSize(640, 360);
+        PlaceWindow(options);
         if (options.fullscreen) RL.ToggleBorderlessWindowed();
         error = null;
         return new RaylibPlatform(options);
+    }
+
+    static void PlaceWindow(WindowOptions options)
+    {
+        var screens = new List<(int, int, int, int)>();
+        for (int m = 0; m < RL.GetMonitorCount(); m++)
+        {
+            var at = RL.GetMonitorPosition(m);
+            screens.Add(((int)at.X, (int)at.Y, RL.GetMonitorWidth(m), RL.GetMonitorHeight(m)));
+        }
+        if (options.x is int x && options.y is int y && WindowPlacement.IsOnAnyScreen(x, y, options.width, options.height, screens))
+        {
+            RL.SetWindowPosition(x, y);
+            return;
+        }
+        options.x = options.y = null;
+        if (screens.Count == 0) return;
+        var (sx, sy, sw, sh) = screens[Math.Clamp(RL.GetCurrentMonitor(), 0, screens.Count - 1)];
+        options.x = sx + Math.Max(0, (sw - options.width) / 2);
+        options.y = sy + Math.Max(0, (sh - options.height) / 2);
+        RL.SetWindowPosition(options.x.Value, options.y.Value);
+    }
+
+    /// <summary>The window's size and position when windowed (kept while full screen) and its full-screen state.</summary>
+    public WindowPlacement placement
+    {
+        get
+        {
+            CheckThread();
+            bool full = RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
+            if (!full)
+            {
+                var at = RL.GetWindowPosition();
+                return new WindowPlacement { width = RL.GetScreenWidth(), height = RL.GetScreenHeight(), x = (int)at.X, y = (int)at.Y };
+            }
+            return new WindowPlacement { width = _windowedW, height = _windowedH, x = _windowedX, y = _windowedY, fullscreen = true };
+        }
     }
 
     public bool shouldClose => RL.WindowShouldClose();
@@ -146,9 +188,18 @@ public sealed unsafe class RaylibPlatform : IPlatform
     void ToggleFullscreen()
     {
         bool full = RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
-        if (!full) { _windowedW = RL.GetScreenWidth(); _windowedH = RL.GetScreenHeight(); }
+        if (!full)
+        {
+            _windowedW = RL.GetScreenWidth(); _windowedH = RL.GetScreenHeight();
+            var at = RL.GetWindowPosition();
+            _windowedX = (int)at.X; _windowedY = (int)at.Y;
+        }
         RL.ToggleBorderlessWindowed();
-        if (full) RL.SetWindowSize(_windowedW, _windowedH);
+        if (full)
+        {
+            RL.SetWindowSize(_windowedW, _windowedH);
+            if (_windowedX is int x && _windowedY is int y) RL.SetWindowPosition(x, y);
+        }
     }
 
     void OnResolutionRequested(int w, int h, bool fullscreen)

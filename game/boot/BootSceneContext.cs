@@ -65,10 +65,10 @@ public class BootSceneContext : DefaultSceneContext
     }
 
     /// <summary>1600 × 900 on every desktop system, at the first boot of the run only. A window already
-    /// full screen (started so) stays full screen.</summary>
+    /// full screen (started so) stays full screen; one reopened as the player left it keeps that.</summary>
     static void SetWindowSizeAtFirstBoot()
     {
-        if (!Application.isDesktop) return;
+        if (!Application.isDesktop || Screen.placementRestored) return;
         var world = World.Current;
         if (ReferenceEquals(s_windowSizedIn, world)) return;
         s_windowSizedIn = world;

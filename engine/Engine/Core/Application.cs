@@ -52,6 +52,9 @@ public static class Screen
     public static int height { get; set; } = 900;
     public static float dpi { get; set; } = 96f;
     public static bool fullScreen { get; set; }
+    /// <summary>The window opened as the player left it in the last run (size, place, full screen); a game
+    /// that sizes its window at start leaves it alone then.</summary>
+    public static bool placementRestored { get; set; }
     static Rect? s_safe;
     public static Rect safeArea { get => s_safe ?? new Rect(0, 0, width, height); set => s_safe = value; }
     /// <summary>Raised by the backend when the player resizes the window or asks for a new size.</summary>
@@ -63,7 +66,7 @@ public static class Screen
         if (resolutionRequested == null) { width = w; height = h; fullScreen = fullscreen; }
     }
 
-    internal static void Reset() { width = 1600; height = 900; dpi = 96f; fullScreen = false; s_safe = null; resolutionRequested = null; }
+    internal static void Reset() { width = 1600; height = 900; dpi = 96f; fullScreen = false; placementRestored = false; s_safe = null; resolutionRequested = null; }
 }
 
 /// <summary>A rectangle with its origin at the lower-left in screen space (x, y, width, height).</summary>
