@@ -31,8 +31,7 @@ sealed unsafe class Fonts : ITextMeasurer, IDisposable
         _version = FontGlyphs.version;
         if (!_located) Locate();
         var cps = FontGlyphs.Codepoints();
-        // Large sets get a smaller bake so the atlas stays within 4096².
-        int size = cps.Length > 2500 ? 40 : cps.Length > 1200 ? 48 : 64;
+        int size = FontGlyphs.BakeSize(cps.Length);
         Font regular = default, bold = default;
         bool ownsR = false, ownsB = false;
         if (_regularPath != null) ownsR = TryLoad(_regularPath, size, cps, out regular);

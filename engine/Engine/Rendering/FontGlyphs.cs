@@ -12,6 +12,10 @@ public static class FontGlyphs
     static readonly HashSet<int> s_codepoints = new();
     static bool[] s_bmp = new bool[0x10000];
 
+    /// <summary>The pixel size the backend bakes a font of <paramref name="glyphCount"/> characters at: large
+    /// sets get a smaller bake so the atlas stays within 4096².</summary>
+    public static int BakeSize(int glyphCount) => glyphCount > 2500 ? 40 : glyphCount > 1200 ? 48 : 64;
+
     /// <summary>Bumped whenever a character is added.</summary>
     public static int version { get; private set; }
 
