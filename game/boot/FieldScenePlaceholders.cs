@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.UI;
 using OskaFramework;
 
 namespace Mirelo;
@@ -39,6 +40,22 @@ public sealed class FieldScenePlaceholderSource : ISceneSource
     public bool Exists(string sceneName) => _inner.Exists(sceneName) || StandsIn(sceneName);
 
     public IReadOnlyList<GameObject> Build(string sceneName) => _inner.Build(StandsIn(sceneName) ? StandInScene : sceneName);
+
+    /// <summary>A card at the top of the screen naming the scene that stands in here (it ends with the scene).</summary>
+    public static void ShowCard(string sceneName)
+    {
+        var canvas = UIFactory.CreateCanvas("StandInCard", sortingOrder: 5, takesTouches: false);
+        var card = UIFactory.CreateImage(canvas.transform, "Card", new Color(1f, 0.99f, 0.97f, 0.85f), "Pill", Image.Type.Sliced);
+        card.raycastTarget = false;
+        var rt = card.rectTransform;
+        rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 1f);
+        rt.anchoredPosition = new Vector2(0, -56);
+        rt.sizeDelta = new Vector2(640, 64);
+        var label = UIFactory.CreateText(card.transform, "Label", $"{sceneName} · not built yet", 28f, new Color(0.36f, 0.25f, 0.56f));
+        label.rectTransform.anchorMin = Vector2.Zero;
+        label.rectTransform.anchorMax = Vector2.One;
+        label.rectTransform.sizeDelta = Vector2.Zero;
+    }
 
     /// <summary>The stand-in's placement: the asked-for start position in the middle of the plain.</summary>
     public static FieldPlacementData Placement(int startPosId) => new()

@@ -112,13 +112,13 @@ public sealed class ChapterService
 
     public void GoToScene(string sceneName) => _controller?.GoToFieldScene(sceneName, 0, true, Color.white, 1.0f, 0.3f);
 
-    public static void SetKeys(int[] keyIds)
+    public void SetKeys(int[] keyIds)
     {
         var resource = Game.store.playerResourceData;
         foreach (var id in keyIds) resource.AddKey(id);
     }
 
-    public static void SetItems(int coin, int dia, int star, int heart)
+    public void SetItems(int coin, int dia, int star, int heart)
     {
         var resource = Game.store.playerResourceData;
         resource.Coin.Add(coin);
@@ -127,13 +127,13 @@ public sealed class ChapterService
         resource.Heart.Add(heart);
     }
 
-    public static void SetEventFlags(int[] flags)
+    public void SetEventFlags(int[] flags)
     {
         var data = Game.store.gameFlagData;
         foreach (var id in flags) data.SetEventFlag(id);
     }
 
-    public static void OpenDoors(int[] ids)
+    public void OpenDoors(int[] ids)
     {
         var data = Game.store.gameFlagData;
         foreach (var id in ids) data.OpenDoorByDirectId(id);

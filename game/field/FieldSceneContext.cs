@@ -79,7 +79,9 @@ public abstract class FieldSceneContext : DefaultSceneContext
 
     public override Task InitAfterLoadScene()
     {
-        var data = FieldScenePlaceholderSource.IsStandIn(SceneName())
+        bool standIn = FieldScenePlaceholderSource.IsStandIn(SceneName());
+        if (standIn) FieldScenePlaceholderSource.ShowCard(SceneName());
+        var data = standIn
             ? FieldScenePlaceholderSource.Placement(startPosId)
             : Oska.resource.GetObj<FieldPlacementData>(SceneName());
         if (data == null)

@@ -55,4 +55,19 @@ public class FieldChapterTests
         Assert.Equal(7, Mirelo.Game.store.playerResourceData.coin);
         Assert.True(Mirelo.Game.store.gameFlagData.IsEventFlagOn(1009));
     }
+
+    [Theory]
+    [InlineData(4, true)]
+    [InlineData(5, false)]
+    public void Only_chapter_4_fades_the_music_out_while_the_screen_goes_white(int chapter, bool fades)
+    {
+        using var game = FieldGame.Start(SceneName.FieldScene_Boy_2);
+        var bgm = (OskaFramework.Production.AudioPlayer)Oska.bgm;
+        var clip = Oska.resource.GetAudio(AssetAddress.BGM_Stage_3);
+        var music = bgm.sourcePool.states.Single(st => st.source.isPlaying && st.source.clip == clip).source;
+        float before = music.volume;
+        Mirelo.Game.service.chapter.GoToChapter(chapter);
+        game.host.StepSeconds(0.5f);
+        Assert.Equal(fades, music.volume < before * 0.8f);
+    }
 }
