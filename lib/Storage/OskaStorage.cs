@@ -111,7 +111,7 @@ public abstract class OskaStorage
             var key = CryptoKey();
             var seed = IdUtil.GetGuidAs22Chars();
             var path = FilePath(data);
-            await Task.Run(() =>
+            await BackgroundWork.Run(() =>
             {
                 var cipher = OskaCrypto.Encrypt(json, key, seed);
                 ReplaceFile(path, Encoding.UTF8.GetBytes(seed), cipher);
@@ -134,7 +134,7 @@ public abstract class OskaStorage
         {
             var json = JsonUtility.ToJsonUtf8(data, true);
             var path = Path.Combine(DataPath(), SlotPrefix() + data.SaveFileNameForDebug());
-            await Task.Run(() => ReplaceFile(path, json, []));
+            await BackgroundWork.Run(() => ReplaceFile(path, json, []));
             return true;
         }
         catch (Exception e)
@@ -192,7 +192,7 @@ public abstract class OskaStorage
         {
             var path = FilePath(data);
             var key = CryptoKey();
-            var found = await Task.Run(() => ReadFile(path, key));
+            var found = await BackgroundWork.Run(() => ReadFile(path, key));
             if (found.json != null)
             {
                 if (!TryApply(data, found.json, out var error)) { LogException(error, data); return false; }

@@ -72,7 +72,7 @@ public class TaskTests
         int resumedOn = -1; int sum = 0;
         async Task W()
         {
-            var r = await EngineTask.RunInBackground(() => { Thread.Sleep(5); return 41; });
+            var r = await BackgroundWork.Run(() => { Thread.Sleep(5); return 41; });
             await EngineTask.WhenAll(EngineTask.Delay(0.1f), EngineTask.NextFrame());
             resumedOn = Environment.CurrentManagedThreadId;
             sum = r + 1;

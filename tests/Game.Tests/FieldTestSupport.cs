@@ -49,16 +49,10 @@ sealed class FieldGame : IDisposable
     public static FieldSceneController controller => context?.sceneController ?? throw new InvalidOperationException("no field scene");
     public static PlayerControl player => controller._playerControl;
 
-    /// <summary>Steps until <paramref name="scene"/> is set up and its fade-in is over. The boot reads and
-    /// writes saves on worker threads, which on a busy machine can take longer than a few hundred
-    /// headless frames: each frame that finds the field not ready yet leaves the workers a millisecond.</summary>
+    /// <summary>Steps until <paramref name="scene"/> is set up and its fade-in is over.</summary>
     public void WaitForField(string scene, int maxFrames = 3000) =>
-        host.RunUntil(() =>
-        {
-            if (context is { IsReady: true, sceneController: not null } c && c.SceneName() == scene && !Oska.scene.isInTransition) return true;
-            Thread.Sleep(1);
-            return false;
-        }, maxFrames, $"field scene {scene} ready");
+        host.RunUntil(() => context is { IsReady: true, sceneController: not null } c && c.SceneName() == scene && !Oska.scene.isInTransition,
+            maxFrames, $"field scene {scene} ready");
 
     /// <summary>The player's status record as written in its save file, decrypted here.</summary>
     public PlayerStatusData ReadSavedStatus()

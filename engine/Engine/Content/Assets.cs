@@ -183,9 +183,10 @@ public static class Assets
         RegisterLoader(MaterialFile.Load, folder: "materials", mainThread: true);
     }
 
-    /// <summary>Whether file reads run on the thread pool; null (default) means "unless headless".</summary>
+    /// <summary>Whether file reads run off the main thread (<see cref="BackgroundWork"/>, which keeps headless
+    /// runs deterministic); null (default) means yes, false reads them in the task pump.</summary>
     public static bool? runInBackground { get; set; }
-    static bool background => runInBackground ?? !Application.isHeadless;
+    static bool background => runInBackground ?? true;
 
     /// <summary>How assets of type <typeparamref name="T"/> are made from a file path. <paramref name="folder"/>
     /// (under the content folder) and <paramref name="extension"/> give the address convention: with folder
@@ -268,13 +269,17 @@ public static class Assets
         if (background && plan.backgroundStep != null)
         {
             var step = plan.backgroundStep;
-            _ = EngineTask.RunInBackground(() =>
+            // The work is started from the main thread's context so that it is handed back there.
+            if (SynchronizationContext.Current == ctx) ReadOffMainThread();
+            else ctx.Post(_ => ReadOffMainThread(), null);
+
+            async void ReadOffMainThread()
             {
                 object? pre;
-                try { pre = step(); }
+                try { pre = await BackgroundWork.Run(() => { try { return step(); } catch (Exception ex) { return Wrap(ex, plan); } }); }
                 catch (Exception ex) { pre = Wrap(ex, plan); }
-                ctx.Post(_ => Finish(loader, entry, pre is Exception ? null : plan.mainStep, pre), null);
-            });
+                Finish(loader, entry, pre is Exception ? null : plan.mainStep, pre);
+            }
         }
         else ctx.Post(_ =>
         {

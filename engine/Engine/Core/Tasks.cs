@@ -41,6 +41,7 @@ public sealed class MainThreadContext : SynchronizationContext
         SetSynchronizationContext(this);
         try
         {
+            _world.background.HandBack();
             CheckWaiters();
             for (int round = 0; round < 64; round++)
             {
@@ -155,10 +156,6 @@ public static class EngineTask
     public static Task WhenAll(params Task[] tasks) => Task.WhenAll(tasks);
     public static Task WhenAll(IEnumerable<Task> tasks) => Task.WhenAll(tasks);
     public static Task<T[]> WhenAll<T>(IEnumerable<Task<T>> tasks) => Task.WhenAll(tasks);
-
-    /// <summary>Runs blocking work (file I/O) on the thread pool; awaiting it resumes on the main thread.</summary>
-    public static Task<T> RunInBackground<T>(Func<T> work, CancellationToken ct = default) => Task.Run(work, ct);
-    public static Task RunInBackground(Action work, CancellationToken ct = default) => Task.Run(work, ct);
 
     /// <summary>Lets a task run to its end unobserved; its failure is logged, never lost.
     /// Cancellation is a normal end.</summary>

@@ -42,6 +42,8 @@ public sealed class World
     public Scene survivorScene { get; }
     public IClock clock { get; }
     public MainThreadContext tasks { get; }
+    /// <summary>Work running off the main thread; handed back in the task pump (see <see cref="BackgroundWork"/>).</summary>
+    public BackgroundWork background { get; }
     public ISceneSource? sceneSource { get; set; }
     /// <summary>Exceptions thrown by behaviours and tasks; logged, and kept for tests to inspect.</summary>
     public List<Exception> errors { get; } = new();
@@ -56,6 +58,7 @@ public sealed class World
         activeScene = new Scene("Untitled");
         survivorScene = new Scene("DontDestroyOnLoad");
         tasks = new MainThreadContext(this);
+        background = new BackgroundWork { frameLocked = clock is SimulatedClock };
     }
 
     /// <summary>Makes a fresh world current, dropping the previous one and all static engine state.</summary>

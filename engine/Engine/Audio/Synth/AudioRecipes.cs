@@ -29,16 +29,9 @@ public static class AudioRecipes
         return FromBytes(path, bytes);
     }
 
-    /// <summary>As <see cref="LoadClip"/>, reading and rendering off the main thread; the await
-    /// resumes on the caller's context.</summary>
-    public static async Task<AudioClip> LoadClipAsync(string path, CancellationToken ct = default)
-    {
-        byte[] bytes;
-        try { bytes = await File.ReadAllBytesAsync(path, ct); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        { throw new ContentException($"{path}: cannot read audio recipe: {e.Message}", e); }
-        return await Task.Run(() => FromBytes(path, bytes), ct);
-    }
+    /// <summary>As <see cref="LoadClip"/>, reading and rendering off the main thread (<see cref="BackgroundWork"/>).</summary>
+    public static Task<AudioClip> LoadClipAsync(string path, CancellationToken ct = default) =>
+        BackgroundWork.Run(() => LoadClip(path), ct);
 
     static AudioClip FromBytes(string path, byte[] bytes)
     {
