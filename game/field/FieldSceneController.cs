@@ -198,8 +198,7 @@ public sealed class FieldSceneController
         }
         next.startPosId = startPosId;
         next.shouldSaveOnEnter = shouldSaveOnEnter;
-        Oska.scene.SetFadeColor(fadeColor ?? Color.black);
-        Oska.scene.GoToNextScene(next, fadeOutTime, fadeInTime).Forget();
+        LeaveFor(next, fadeColor ?? Color.black, fadeOutTime, fadeInTime);
     }
 
     /// <summary>Leaves for any scene of the scene table, with that scene's own context. A name the table
@@ -214,8 +213,7 @@ public sealed class FieldSceneController
             return;
         }
         _fsm.ChangeState<Transition>();
-        Oska.scene.SetFadeColor(fadeColor ?? Color.black);
-        Oska.scene.GoToNextScene(next, fadeOutTime, fadeInTime).Forget();
+        LeaveFor(next, fadeColor ?? Color.black, fadeOutTime, fadeInTime);
     }
 
     /// <summary>Back to the saved checkpoint ("FieldScene-Boy-1", 0 when there is none), without saving.</summary>
@@ -237,8 +235,65 @@ public sealed class FieldSceneController
     {
         if (_fsm.IsState<Transition>()) return;
         _fsm.ChangeState<Transition>();
-        Oska.scene.SetFadeColor(Color.black);
-        Oska.scene.GoToNextScene(new BootSceneContext(), 0.3f, 0.3f).Forget();
+        LeaveFor(new BootSceneContext(), Color.black, 0.3f, 0.3f);
+    }
+
+    /// <summary>Seconds of unscaled time a scene change may take from this scene's side (waiting for the
+    /// director, then its fade-out) before <see cref="CheckLeaving"/> reports it and asks once more. A
+    /// change normally ends this scene within a second.</summary>
+    public const float LeavingBound = 10f;
+
+    /// <summary>The scene change this scene is leaving by, once the field is in Transition.</summary>
+    sealed class Leaving(ISceneContext next, Color fadeColor, float fadeOutTime, float fadeInTime, float since)
+    {
+        public readonly ISceneContext next = next;
+        public readonly Color fadeColor = fadeColor;
+        public readonly float fadeOutTime = fadeOutTime, fadeInTime = fadeInTime, since = since;
+        public bool requested, retried;
+    }
+
+    Leaving? _leaving;
+
+    /// <summary>Asks the director for the change once it is idle: it drops a request made while it is still
+    /// busy, for example fading this scene in when a held key has already carried the player into a gate.
+    /// The field is in Transition meanwhile, so a second request is refused here.</summary>
+    void LeaveFor(ISceneContext next, Color fadeColor, float fadeOutTime, float fadeInTime)
+    {
+        var leaving = _leaving = new Leaving(next, fadeColor, fadeOutTime, fadeInTime, Time.unscaledTime);
+        var director = Oska.scene;
+        if (!director.isInTransition) { Request(leaving); return; }
+        RequestWhenIdle(leaving, director, Oska.sceneContext?.CancelTokenSource.Token ?? default).Forget();
+    }
+
+    static async Task RequestWhenIdle(Leaving leaving, ISceneDirector director, CancellationToken ct)
+    {
+        await EngineTask.WaitWhile(() => director.isInTransition, ct);
+        if (!leaving.requested) Request(leaving);
+    }
+
+    static void Request(Leaving leaving)
+    {
+        leaving.requested = true;
+        // Set only now: the colour of a change still running belongs to that change.
+        Oska.scene.SetFadeColor(leaving.fadeColor);
+        Oska.scene.GoToNextScene(leaving.next, leaving.fadeOutTime, leaving.fadeInTime).Forget();
+    }
+
+    /// <summary>Run by the Transition state every frame. A change that has not ended this scene within
+    /// <see cref="LeavingBound"/> is logged with what it waits for and asked for once more; only once, so a
+    /// director that keeps refusing cannot make the field retry every frame.</summary>
+    internal void CheckLeaving()
+    {
+        var leaving = _leaving;
+        if (leaving == null || leaving.retried || Time.unscaledTime - leaving.since < LeavingBound) return;
+        leaving.retried = true;
+        var director = Oska.scene;
+        var waitingFor = !leaving.requested ? "the scene director to finish its previous change"
+            : director.isInTransition ? "the scene director's change to end this scene"
+            : "a change the scene director dropped";
+        OskaLog.Warn($"[FieldSceneController] leaving for '{leaving.next.SceneName()}' has not finished after {LeavingBound:0} s: " +
+                     $"waiting for {waitingFor} (director in transition: {director.isInTransition}); asking again");
+        if (!director.isInTransition) Request(leaving);
     }
 
     /// <summary>The compass button: the scene's default camera angles.</summary>

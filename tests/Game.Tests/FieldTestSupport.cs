@@ -26,14 +26,7 @@ sealed class FieldGame : IDisposable
         CipherKeySetting.configured = SaveKey;
         Oska.Reset();
         var host = new HeadlessHost(contentPath: HeadlessHost.RepoContentPath(), language: SystemLanguage.English);
-        if (prepareSave != null)
-        {
-            var store = new UserDataStore();
-            prepareSave(store);
-            // The files must exist before the boot scene reads them. Written off the engine's thread, whose
-            // task pump only runs inside frames.
-            Assert.True(Task.Run(() => store.SaveAll()).GetAwaiter().GetResult(), "writing the prepared save");
-        }
+        if (prepareSave != null) WriteSave(prepareSave);
         host.Start(() =>
         {
             ContentSceneSource.Install(World.Current);
@@ -43,6 +36,18 @@ sealed class FieldGame : IDisposable
         var game = new FieldGame(host);
         game.WaitForField(scene);
         return game;
+    }
+
+    /// <summary>Fills the player's records and writes them as the save files the boot will load (in
+    /// <see cref="Application.persistentDataPath"/>, with <see cref="SaveKey"/>).</summary>
+    public static void WriteSave(Action<UserDataStore> prepare)
+    {
+        CipherKeySetting.configured = SaveKey;
+        var store = new UserDataStore();
+        prepare(store);
+        // The files must exist before the boot scene reads them. Written off the engine's thread, whose
+        // task pump only runs inside frames.
+        Assert.True(Task.Run(() => store.SaveAll()).GetAwaiter().GetResult(), "writing the prepared save");
     }
 
     public static FieldSceneContext? context => Oska.sceneContext as FieldSceneContext;

@@ -2,7 +2,8 @@ using OskaLib;
 
 namespace Mirelo.FieldSceneState;
 
-/// <summary>Leaving the scene: the player stops. There is no way out; the next scene builds a new controller.</summary>
+/// <summary>Leaving the scene: the player stops. There is no way out; the next scene builds a new controller.
+/// The controller watches that the change it asked for does end the scene.</summary>
 public sealed class Transition : OskaFSM<FieldSceneController>.OskaState
 {
     public override void Enter()
@@ -10,4 +11,6 @@ public sealed class Transition : OskaFSM<FieldSceneController>.OskaState
         context.OnStateEntered(this);
         context._playerControl.DisableMove();
     }
+
+    public override void Update() => context.CheckLeaving();
 }
