@@ -11,7 +11,7 @@ namespace Game.Tests;
 /// scene, then the start-up hook), with a record of every scene the director loads.</summary>
 sealed class BootHost : IDisposable
 {
-    // Background file reads finish in real time while headless frames take almost none of it.
+    // A generous bound on any wait of the boot flow; background work is handed back at fixed frames.
     public const int MaxFrames = 30000;
 
     readonly RuntimePlatform _platform = Application.platform;
