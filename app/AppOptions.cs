@@ -9,7 +9,9 @@ public sealed class AppOptions
     public bool headless, trace, bench, showcase, characters, fullscreen, help;
     public int? frames, screenshotAt;
     public float? seconds, fixedDt;
-    public string? screenshot, dataDir, inputFile, lang, startScene;
+    public string? screenshot, dataDir, inputFile, lang, startScene, recordFile;
+    /// <summary>--soak: seconds of game time of random play, headless.</summary>
+    public float? soak;
     public int? seed;
     /// <summary>Development start options, checked together by <see cref="Start"/>.</summary>
     public int? startPos, chapter;
@@ -25,6 +27,9 @@ public sealed class AppOptions
           --screenshot-at N       ... of frame N (default: the last)
           --data-dir DIR          where saves and the log live
           --input FILE            scripted input (docs/scripted-input.md)
+          --record FILE           write the run down so that --input FILE replays it exactly
+          --soak S                S seconds of game time of random play across the field scenes, headless;
+                                  reports exceptions, stuck states, allocation and memory growth
           --lang ja|en            the device language the game sees
           --start-scene NAME      start in a scene, through the normal boot
           --start-pos N           ... at start position N of that field scene
@@ -74,6 +79,8 @@ public sealed class AppOptions
                 case "--screenshot": o.screenshot = Next() ?? Fail(ref error, "--screenshot needs a path"); break;
                 case "--data-dir": o.dataDir = Next() ?? Fail(ref error, "--data-dir needs a directory"); break;
                 case "--input": o.inputFile = Next() ?? Fail(ref error, "--input needs a file"); break;
+                case "--record": o.recordFile = Next() ?? Fail(ref error, "--record needs a file"); break;
+                case "--soak": if (!Float(out var sk)) { error = "--soak needs a positive number of seconds"; return null; } o.soak = sk; o.headless = true; break;
                 case "--start-scene": o.startScene = Next() ?? Fail(ref error, "--start-scene needs a scene name"); break;
                 case "--lang":
                     o.lang = Next();

@@ -18,7 +18,9 @@ public static class DesktopProgram
         }
         if (o.help) { Console.WriteLine(AppOptions.Usage); return 0; }
 
-        Application.persistentDataPath = o.dataDir ?? Application.DefaultDataPath();
+        // A soak plays random saves of its own: never the player's.
+        string? soakDir = o.soak != null && o.dataDir == null ? Directory.CreateTempSubdirectory("mirelo-soak").FullName : null;
+        Application.persistentDataPath = o.dataDir ?? soakDir ?? Application.DefaultDataPath();
         Application.contentPath = Path.Combine(AppContext.BaseDirectory, "content");
         if (o.lang != null) Application.systemLanguage = o.lang == "ja" ? SystemLanguage.Japanese : SystemLanguage.English;
         Application.isHeadless = o.headless;
@@ -36,6 +38,32 @@ public static class DesktopProgram
             }
         }
 
+        if (o.soak is float soakSeconds)
+        {
+            try
+            {
+                var report = Soak.Run(soakSeconds, o.seed ?? 1, o.startScene);
+                Console.WriteLine(report);
+                return report.clean ? 0 : 1;
+            }
+            finally
+            {
+                Log.CloseFile();
+                if (soakDir != null) try { Directory.Delete(soakDir, true); } catch (IOException) { }
+            }
+        }
+
+        TextWriter? record = null;
+        if (o.recordFile != null)
+        {
+            try { record = new StreamWriter(o.recordFile) { AutoFlush = false }; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+            {
+                Console.Error.WriteLine($"error: cannot write {o.recordFile}: {e.Message}");
+                return ExitUsage;
+            }
+        }
+
         var settings = new HostSettings
         {
             fixedDeltaTime = o.fixedDt ?? (o.headless ? 1f / 60f : null),
@@ -46,6 +74,7 @@ public static class DesktopProgram
             input = input,
             trace = o.trace,
             seed = o.seed ?? 1,
+            record = record,
         };
 
         IPlatform platform;

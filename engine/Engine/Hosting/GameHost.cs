@@ -17,6 +17,8 @@ public sealed class HostSettings
     /// <summary>Stand still while the window is in the background (<see cref="FocusPause"/>). Default true;
     /// a platform without a window is always in front, so headless runs never pause.</summary>
     public bool pauseInBackground = true;
+    /// <summary>Where to write the run down for an exact replay (<see cref="InputRecorder"/>); null for none.</summary>
+    public TextWriter? record;
 }
 
 /// <summary>Owns the world and runs the frame loop on the calling thread, which becomes the main thread.</summary>
@@ -30,6 +32,7 @@ public sealed class GameHost : IDisposable
     public bool screenshotTaken { get; private set; }
     /// <summary>The pause for a window in the background.</summary>
     public FocusPause focusPause { get; } = new();
+    readonly InputRecorder? _recorder;
 
     public GameHost(IPlatform platform, HostSettings settings, IClock? clock = null)
     {
@@ -38,11 +41,17 @@ public sealed class GameHost : IDisposable
         Screen.Reset();
         Application.ClearQuit();
         Input.state = new InputState();
-        Rand.InitState(settings.seed);
-        world = World.Create(clock ?? (settings.fixedDeltaTime.HasValue ? new SimulatedClock() : new StopwatchClock()));
+        var replay = settings.input;
+        int seed = replay?.seed ?? settings.seed;
+        Rand.InitState(seed);
+        // A recording fixes the timing, so its replay runs on a simulated clock like any headless run.
+        bool simulated = settings.fixedDeltaTime.HasValue || replay?.hasTiming == true;
+        world = World.Create(clock ?? (simulated ? new SimulatedClock() : new StopwatchClock()));
+        if (replay?.hasTiming == true) world.background.schedule = replay.WorkFrame;
         world.tasks.BindToCurrentThread();
         SynchronizationContext.SetSynchronizationContext(world.tasks);
         Application.isPlaying = true;
+        if (settings.record != null) _recorder = new InputRecorder(settings.record, world, seed);
     }
 
     /// <summary>Runs <paramref name="startup"/> inside the loop's context (the engine start-up hook).</summary>
@@ -58,16 +67,27 @@ public sealed class GameHost : IDisposable
     /// <summary>Runs one frame: input, world update, drawing.</summary>
     public void Step()
     {
-        float dt = settings.fixedDeltaTime ?? Math.Clamp(platform.frameTime, 0f, 0.25f);
-        if (frame == 0 && settings.fixedDeltaTime == null) dt = 1f / 60f;
+        var replay = settings.input;
+        float dt = replay?.DeltaTimeAt(frame) ?? settings.fixedDeltaTime ?? Math.Clamp(platform.frameTime, 0f, 0.25f);
+        if (frame == 0 && settings.fixedDeltaTime == null && replay?.DeltaTimeAt(0) == null) dt = 1f / 60f;
         if (world.clock is SimulatedClock sim) sim.RealTime += dt;
+        if (replay != null)
+        {
+            // The game sets the physics step from its frame-rate setting; a replay keeps the recorded one.
+            if (replay.PhysicsStepAt(frame) is float step) Time.fixedDeltaTime = step;
+            if (replay.ScreenAt(frame) is var (w, h)) { Screen.width = w; Screen.height = h; }
+        }
+        _recorder?.BeforeFrame(frame, dt);
 
         var input = Input.state;
         input.ResetNext();
         platform.PollInput(input);
-        settings.input?.Apply(input, frame, Time.unscaledTime);
+        replay?.Apply(input, frame, Time.unscaledTime);
         input.Latch();
-        if (settings.pauseInBackground) focusPause.Update(platform.isFocused);
+        // A replay stands still where the recorded window was in the background.
+        bool focused = replay?.FocusAt(frame) ?? platform.isFocused;
+        if (settings.pauseInBackground) focusPause.Update(focused);
+        _recorder?.AfterInput(frame, input, focused);
 
         world.RunFrame(dt);
         platform.Render(world);
@@ -102,6 +122,7 @@ public sealed class GameHost : IDisposable
 
     public void Dispose()
     {
+        _recorder?.Dispose();
         Application.isPlaying = false;
         platform.Dispose();
     }

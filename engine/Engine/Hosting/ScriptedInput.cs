@@ -15,7 +15,10 @@ namespace Engine;
 /// 100  pad stick left 0 1  # x y in [-1, 1]
 /// 120  pad button down South
 /// 130  scroll 0 -1
-/// </code></summary>
+/// </code>
+/// A recording (<see cref="InputRecorder"/>) adds what a run needs to repeat itself: the seed, the frame
+/// time and physics step from a frame on, the screen size, the window's focus, and the frame at which each piece of background
+/// work was handed back.</summary>
 public sealed class ScriptedInput
 {
     public readonly record struct Event(int frame, float seconds, string verb, string[] args, int line);
@@ -25,13 +28,57 @@ public sealed class ScriptedInput
     readonly List<GamepadButton> _tapButtons = new();
     // Events keep file order; frame- and time-stamped ones may be mixed, so each is checked on its own.
     bool[] _done = Array.Empty<bool>();
-    bool _pointerDown;
+    readonly HashSet<MouseButton> _mouse = new();
     Vector2 _pointer;
+    bool? _padConnected;
+    // Timing of a recorded run: (from frame, value), in frame order.
+    readonly List<(int frame, float value)> _dt = new(), _physicsStep = new();
+    readonly List<(int frame, int w, int h)> _screen = new();
+    readonly List<(int frame, float value)> _focus = new();
+    readonly Dictionary<int, int> _workFrames = new();
     Vector2 _left, _right;
     readonly HashSet<Key> _keys = new();
     readonly HashSet<GamepadButton> _buttons = new();
 
     public IReadOnlyList<Event> events => _events;
+
+    /// <summary>The random seed of the recorded run, if the file names one.</summary>
+    public int? seed { get; private set; }
+
+    /// <summary>The file fixes the run's timing (frame times or background hand-backs): it is replayed on a
+    /// simulated clock.</summary>
+    public bool hasTiming => _dt.Count > 0 || _workFrames.Count > 0;
+
+    /// <summary>The recorded frame time of <paramref name="frame"/>, if any.</summary>
+    public float? DeltaTimeAt(int frame) => At(_dt, frame);
+
+    /// <summary>The recorded physics step in force at the start of <paramref name="frame"/>, if any.</summary>
+    public float? PhysicsStepAt(int frame) => At(_physicsStep, frame);
+
+    /// <summary>The recorded screen size at <paramref name="frame"/>, if any.</summary>
+    public (int width, int height)? ScreenAt(int frame)
+    {
+        (int, int)? found = null;
+        foreach (var (f, w, h) in _screen) { if (f > frame) break; found = (w, h); }
+        return found;
+    }
+
+    /// <summary>Whether the recorded window was in front at <paramref name="frame"/>, if the file says.</summary>
+    public bool? FocusAt(int frame) => At(_focus, frame) is float f ? f > 0 : null;
+
+    /// <summary>The frame at which background work number <paramref name="seq"/> was handed back.</summary>
+    public int? WorkFrame(int seq) => _workFrames.TryGetValue(seq, out var f) ? f : null;
+
+    static float? At(List<(int frame, float value)> list, int frame)
+    {
+        int lo = 0, hi = list.Count - 1, found = -1;
+        while (lo <= hi)
+        {
+            int mid = (lo + hi) / 2;
+            if (list[mid].frame <= frame) { found = mid; lo = mid + 1; } else hi = mid - 1;
+        }
+        return found < 0 ? null : list[found].value;
+    }
 
     public static ScriptedInput Parse(string text, string fileName = "input")
     {
@@ -55,10 +102,45 @@ public sealed class ScriptedInput
                 throw new FormatException($"{fileName}:{i + 1}: bad frame '{parts[0]}'");
             var ev = new Event(frame, secs, parts[1].ToLowerInvariant(), parts[2..], i + 1);
             s.Validate(ev, fileName);
-            s._events.Add(ev);
+            if (!s.TakeTiming(ev, fileName)) s._events.Add(ev);
         }
         s._done = new bool[s._events.Count];
         return s;
+    }
+
+    /// <summary>Keeps the run-level lines of a recording apart from the device events.</summary>
+    bool TakeTiming(Event e, string file)
+    {
+        string Where() => $"{file}:{e.line}";
+        bool timed = e.verb is "seed" or "dt" or "physics-step" or "screen" or "work" or "focus";
+        if (timed && e.frame < 0) throw new FormatException($"{Where()}: '{e.verb}' takes a frame number, not a time");
+        int I(string a) => int.TryParse(a, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v >= 0 ? v : throw new FormatException($"{Where()}: bad number '{a}'");
+        float P(string a) => float.TryParse(a, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v > 0 ? v : throw new FormatException($"{Where()}: bad time '{a}'");
+        void Need(int n) { if (e.args.Length != n) throw new FormatException($"{Where()}: '{e.verb}' takes {n} value(s)"); }
+        switch (e.verb)
+        {
+            case "seed": Need(1); seed = I(e.args[0]); return true;
+            case "dt": Need(1); AddInOrder(_dt, e.frame, P(e.args[0]), Where); return true;
+            case "physics-step": Need(1); AddInOrder(_physicsStep, e.frame, P(e.args[0]), Where); return true;
+            case "screen":
+                Need(2);
+                if (_screen.Count > 0 && _screen[^1].frame > e.frame) throw new FormatException($"{Where()}: frames must not go back");
+                _screen.Add((e.frame, I(e.args[0]), I(e.args[1])));
+                return true;
+            case "work": Need(1); _workFrames[I(e.args[0])] = e.frame; return true;
+            case "focus":
+                Need(1);
+                if (e.args[0] is not ("yes" or "no")) throw new FormatException($"{Where()}: expected 'focus yes|no'");
+                AddInOrder(_focus, e.frame, e.args[0] == "yes" ? 1 : 0, Where);
+                return true;
+            default: return false;
+        }
+    }
+
+    static void AddInOrder(List<(int frame, float value)> list, int frame, float value, Func<string> where)
+    {
+        if (list.Count > 0 && list[^1].frame > frame) throw new FormatException($"{where()}: frames must not go back");
+        list.Add((frame, value));
     }
 
     void Validate(Event e, string file)
@@ -66,15 +148,26 @@ public sealed class ScriptedInput
         string Where() => $"{file}:{e.line}";
         switch (e.verb)
         {
+            case "seed" or "dt" or "physics-step" or "screen" or "work" or "focus": break;
             case "key":
                 if (e.args.Length != 2 || !Enum.TryParse<Key>(e.args[1], true, out _)) throw new FormatException($"{Where()}: expected 'key down|up|tap KEY'");
                 break;
             case "pointer":
-                if (e.args.Length < 1) throw new FormatException($"{Where()}: expected 'pointer down|move|up [x y]'");
+                bool ok = e.args.Length switch
+                {
+                    1 => e.args[0] == "up",
+                    2 => e.args[0] == "up" && Enum.TryParse<MouseButton>(e.args[1], true, out _),
+                    3 => e.args[0] is "down" or "move",
+                    4 => e.args[0] == "down" && Enum.TryParse<MouseButton>(e.args[3], true, out _),
+                    _ => false,
+                };
+                if (!ok) throw new FormatException($"{Where()}: expected 'pointer down X Y [BUTTON]', 'pointer move X Y' or 'pointer up [BUTTON]'");
                 break;
             case "pad":
                 if (e.args.Length < 2) throw new FormatException($"{Where()}: expected 'pad stick left|right X Y' or 'pad button down|up|tap NAME'");
                 if (e.args[0] == "button" && (e.args.Length != 3 || !Enum.TryParse<GamepadButton>(e.args[2], true, out _))) throw new FormatException($"{Where()}: unknown gamepad button");
+                if (e.args[0] == "connected" && e.args[1] is not ("yes" or "no")) throw new FormatException($"{Where()}: expected 'pad connected yes|no'");
+                if (e.args[0] is not ("stick" or "button" or "connected")) throw new FormatException($"{Where()}: expected 'pad stick', 'pad button' or 'pad connected'");
                 break;
             case "scroll": case "quit": break;
             default: throw new FormatException($"{Where()}: unknown event '{e.verb}'");
@@ -106,10 +199,13 @@ public sealed class ScriptedInput
                     break;
                 case "pointer":
                     if (e.args.Length >= 3) _pointer = new Vector2(F(e.args[1]), Screen.height - F(e.args[2]));
-                    _pointerDown = e.args[0] switch { "down" => true, "up" => false, _ => _pointerDown };
+                    var button = e.args.Length is 2 or 4 ? Enum.Parse<MouseButton>(e.args[^1], true) : MouseButton.Left;
+                    if (e.args[0] == "down") _mouse.Add(button);
+                    else if (e.args[0] == "up") _mouse.Remove(button);
                     break;
                 case "pad":
-                    n.gamepadConnected = true;
+                    if (e.args[0] == "connected") { _padConnected = e.args[1] == "yes"; break; }
+                    _padConnected ??= true;
                     if (e.args[0] == "stick")
                     {
                         var v = new Vector2(F(e.args[2]), F(e.args[3]));
@@ -132,8 +228,9 @@ public sealed class ScriptedInput
         }
         foreach (var k in _keys) n.keys[(int)k] = true;
         foreach (var b in _buttons) n.pad[(int)b] = true;
-        if (_pointerDown) n.mouse[(int)MouseButton.Left] = true;
-        if (_pointerDown || _pointer != default) n.mousePosition = _pointer;
+        foreach (var b in _mouse) n.mouse[(int)b] = true;
+        if (_mouse.Count > 0 || _pointer != default) n.mousePosition = _pointer;
+        if (_padConnected is bool connected) n.gamepadConnected = connected;
         if (_left != default) n.leftStick = _left;
         if (_right != default) n.rightStick = _right;
     }

@@ -1,0 +1,247 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Engine;
+using OskaFramework;
+
+namespace Mirelo.App;
+
+/// <summary>Random play for a stretch of game time, headless: held keys, taps, camera drags, the wheel
+/// and the pad, with a move to the next field scene every <see cref="SoakWatch.SceneSeconds"/>. The
+/// devices are the <see cref="SoakInput"/>; the <see cref="SoakWatch"/> writes down what went wrong and
+/// what it cost.</summary>
+public static class Soak
+{
+    /// <summary>A stretch of random play from <paramref name="startScene"/> (the title by default) on a
+    /// host of its own, started as the program starts the game. Returns the figures.</summary>
+    public static SoakReport Run(float seconds, int seed, string? startScene = null)
+    {
+        var settings = new HostSettings { fixedDeltaTime = 1f / 60f, maxSeconds = seconds, seed = seed };
+        using var host = new GameHost(new SoakInput(seed), settings);
+        var watch = Begin();
+        host.Start(() => Startup.Begin(new AppOptions { startScene = startScene ?? SceneName.TitleScene, headless = true }));
+        host.Run();
+        return watch.Report(host.world);
+    }
+
+    /// <summary>The watch, made before the game starts so that it sees every error.</summary>
+    static SoakWatch Begin()
+    {
+        var obj = new GameObject("SoakWatch");
+        EngineObject.DontDestroyOnLoad(obj);
+        return obj.AddComponent<SoakWatch>();
+    }
+}
+
+/// <summary>Seeded random devices: each frame may start or end a held key, tap a key or the screen, drag
+/// the camera with the right button, turn the wheel, or push the pad's sticks and buttons.</summary>
+public sealed class SoakInput : IPlatform
+{
+    static readonly Key[] s_moveKeys = [Key.W, Key.A, Key.S, Key.D, Key.UpArrow, Key.DownArrow, Key.LeftArrow, Key.RightArrow];
+    static readonly Key[] s_tapKeys = [Key.Space, Key.Enter, Key.Escape];
+    static readonly GamepadButton[] s_padButtons = [GamepadButton.South, GamepadButton.East, GamepadButton.Start];
+
+    readonly Random _rng;
+    readonly Dictionary<Key, int> _held = new();
+    int _dragFrames, _pointerFrames, _stickFrames;
+    Vector2 _pointer = new(800, 450), _dragVelocity, _stick;
+    GamepadButton? _padTap;
+    MouseButton _pointerButton;
+
+    public SoakInput(int seed) => _rng = new Random(seed);
+
+    public bool shouldClose => false;
+    public float frameTime => 1f / 60f;
+    public void Render(World world) { }
+    public bool SaveScreenshot(string path) => false;
+    public void Dispose() { }
+
+    bool Chance(double perSecond) => _rng.NextDouble() < perSecond / 60.0;
+    int Frames(float minSeconds, float maxSeconds) => (int)(60 * (minSeconds + _rng.NextDouble() * (maxSeconds - minSeconds)));
+
+    public void PollInput(InputState input)
+    {
+        var n = input.next;
+        foreach (var k in _held.Keys.ToArray())
+            if (--_held[k] <= 0) _held.Remove(k);
+        if (Chance(1.2)) _held[s_moveKeys[_rng.Next(s_moveKeys.Length)]] = Frames(0.2f, 4f);
+        foreach (var k in _held.Keys) n.keys[(int)k] = true;
+        if (Chance(0.3)) n.keys[(int)s_tapKeys[_rng.Next(s_tapKeys.Length)]] = true;
+
+        // The pointer: a tap somewhere, or a right-button drag that turns the camera.
+        if (_pointerFrames > 0) _pointerFrames--;
+        else if (_dragFrames > 0) { _dragFrames--; _pointer += _dragVelocity; }
+        else if (Chance(0.8))
+        {
+            _pointer = new Vector2(_rng.Next(Screen.width), _rng.Next(Screen.height));
+            _pointerButton = MouseButton.Left;
+            _pointerFrames = 1;
+        }
+        else if (Chance(0.4))
+        {
+            _pointer = new Vector2(_rng.Next(Screen.width), _rng.Next(Screen.height));
+            _dragVelocity = new Vector2((float)(_rng.NextDouble() * 16 - 8), (float)(_rng.NextDouble() * 8 - 4));
+            _pointerButton = MouseButton.Right;
+            _dragFrames = Frames(0.3f, 2f);
+        }
+        _pointer = Vector2.Clamp(_pointer, Vector2.Zero, new Vector2(Screen.width - 1, Screen.height - 1));
+        n.mousePosition = _pointer;
+        n.mouse[(int)MouseButton.Left] = _pointerFrames > 0 && _pointerButton == MouseButton.Left;
+        n.mouse[(int)MouseButton.Right] = _dragFrames > 0;
+        if (Chance(0.2)) n.scroll = new Vector2(0, _rng.Next(2) == 0 ? -1 : 1);
+
+        // The pad: now and then a push of a stick or a button press.
+        n.gamepadConnected = true;
+        if (_stickFrames > 0) _stickFrames--;
+        else { _stick = Vector2.Zero; if (Chance(0.2)) { _stick = new Vector2((float)(_rng.NextDouble() * 2 - 1), (float)(_rng.NextDouble() * 2 - 1)); _stickFrames = Frames(0.5f, 3f); } }
+        n.leftStick = _stick;
+        n.rightStick = _stickFrames % 120 < 30 ? new Vector2(_stick.Y, 0) : Vector2.Zero;
+        if (_padTap is { } b) { n.pad[(int)b] = false; _padTap = null; }
+        else if (Chance(0.15)) { _padTap = s_padButtons[_rng.Next(s_padButtons.Length)]; n.pad[(int)_padTap.Value] = true; }
+    }
+}
+
+/// <summary>What a soak found: errors, states held too long, allocation per steady walking frame and the
+/// growth of the working set.</summary>
+public sealed record SoakReport(
+    double gameSeconds, int frames, double wallSeconds, IReadOnlyList<string> scenesVisited,
+    IReadOnlyList<string> errors, IReadOnlyList<string> stuck,
+    int walkingFrames, double allocatedBytesPerWalkingFrameMean, long allocatedBytesPerWalkingFrameMedian, long allocatedBytesPerWalkingFrameMax,
+    long workingSetStart, long workingSetEnd, long workingSetPeak, long managedHeapStart, long managedHeapEnd)
+{
+    public bool clean => errors.Count == 0 && stuck.Count == 0;
+
+    static string Mb(long bytes) => (bytes / (1024.0 * 1024.0)).ToString("0.0", CultureInfo.InvariantCulture) + " MB";
+
+    public override string ToString()
+    {
+        var s = new System.Text.StringBuilder();
+        s.AppendLine(CultureInfo.InvariantCulture, $"soak: {gameSeconds:0} s of game time in {frames} frames, {wallSeconds:0.0} s of wall time");
+        s.AppendLine($"scenes visited: {string.Join(", ", scenesVisited)}");
+        s.AppendLine(CultureInfo.InvariantCulture, $"errors: {errors.Count}");
+        foreach (var e in errors.Take(20)) s.AppendLine("  " + e);
+        s.AppendLine(CultureInfo.InvariantCulture, $"states held too long: {stuck.Count}");
+        foreach (var e in stuck.Take(20)) s.AppendLine("  " + e);
+        s.AppendLine(CultureInfo.InvariantCulture, $"allocation per steady walking frame ({walkingFrames} frames): mean {allocatedBytesPerWalkingFrameMean:0} B, median {allocatedBytesPerWalkingFrameMedian} B, max {allocatedBytesPerWalkingFrameMax} B");
+        s.AppendLine($"working set: {Mb(workingSetStart)} in the first field scene, {Mb(workingSetEnd)} at the end (growth {Mb(workingSetEnd - workingSetStart)}), peak {Mb(workingSetPeak)}");
+        s.Append($"managed heap after a full collection: {Mb(managedHeapStart)} in the first field scene, {Mb(managedHeapEnd)} at the end");
+        return s.ToString();
+    }
+}
+
+/// <summary>Watches a soak from a survivor object: errors logged or thrown, a field state or scene change
+/// held beyond its bound, allocation of steady walking frames, the working set. Moves the player to the
+/// next field scene every <see cref="SceneSeconds"/> of walking, through the game's own scene change.</summary>
+public sealed class SoakWatch : Behaviour
+{
+    /// <summary>Seconds of walking in one field scene before the soak moves on.</summary>
+    public const float SceneSeconds = 90f;
+    /// <summary>Longest a scene change may take, and a field state other than Walk may last (random taps
+    /// end talks and menus long before this).</summary>
+    public const float TransitionBound = 20f, StateBound = 300f;
+    /// <summary>Frames a field scene runs before its walking frames count as steady.</summary>
+    const int WarmUpFrames = 120;
+
+    readonly List<string> _errors = new(), _stuck = new(), _visited = new();
+    readonly List<long> _walkAllocations = new();
+    readonly Stopwatch _wall = Stopwatch.StartNew();
+    Action<LogLevel, string>? _sink;
+    string _state = "";
+    float _stateSince, _directorBusySince = -1, _walkSince;
+    bool _stateReported, _directorReported;
+    FieldSceneController? _controller;
+    int _controllerFrames, _nextScene;
+    long _lastAllocated = -1, _wsStart, _wsPeak, _heapStart;
+
+    protected override void Awake()
+    {
+        _sink = (level, line) => { if (level >= LogLevel.Error) lock (_errors) _errors.Add(line.Split('\n')[0]); };
+        Log.AddSink(_sink);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_sink != null) Log.RemoveSink(_sink);
+    }
+
+    /// <summary>Every scene of the name table that has a field context and a scene file, in table order.</summary>
+    static string[] FieldScenes() =>
+        typeof(SceneName).GetFields().Select(f => f.GetValue(null) as string)
+            .Where(n => n != null && SceneNameToContext.Get(n) is FieldSceneContext && SceneManager.Exists(n)).ToArray()!;
+
+    string[]? _fieldScenes;
+
+    protected override void Update()
+    {
+        float now = Time.unscaledTime;
+        var director = Oska.hasGlobalContext ? Oska.scene : null;
+        if (director is { isInTransition: true })
+        {
+            if (_directorBusySince < 0) { _directorBusySince = now; _directorReported = false; }
+            else if (!_directorReported && now - _directorBusySince > TransitionBound)
+            {
+                _directorReported = true;
+                _stuck.Add($"{now:0.0} s: the scene director has been changing scene for {TransitionBound:0} s (in {SceneManager.activeScene.name})");
+            }
+        }
+        else _directorBusySince = -1;
+
+        var controller = (Oska.hasGlobalContext ? Oska.sceneContext : null) is FieldSceneContext { IsReady: true } ctx ? ctx.sceneController : null;
+        if (controller != _controller)
+        {
+            _controller = controller;
+            _controllerFrames = 0;
+            _lastAllocated = -1;
+            _walkSince = now;
+            if (controller != null) _visited.Add(SceneManager.activeScene.name);
+        }
+        if (controller == null) { _state = ""; return; }
+        _controllerFrames++;
+
+        var state = controller.currentStateName;
+        if (state != _state) { _state = state; _stateSince = now; _stateReported = false; if (state == "Walk") _walkSince = now; }
+        float bound = state == "Transition" ? TransitionBound : StateBound;
+        if (state != "Walk" && !_stateReported && now - _stateSince > bound)
+        {
+            _stateReported = true;
+            _stuck.Add($"{now:0.0} s: {SceneManager.activeScene.name} has been in {state} for {bound:0} s");
+        }
+
+        bool steady = state == "Walk" && !(director?.isInTransition ?? false) && _controllerFrames > WarmUpFrames;
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        if (steady && _lastAllocated >= 0) _walkAllocations.Add(allocated - _lastAllocated);
+        _lastAllocated = steady ? allocated : -1;
+
+        if (_wsStart == 0 && _controllerFrames == WarmUpFrames)
+        {
+            _heapStart = GC.GetTotalMemory(true);
+            _wsStart = Environment.WorkingSet;
+            _lastAllocated = -1;
+        }
+        if (Time.frameCount % 600 == 0) _wsPeak = Math.Max(_wsPeak, Environment.WorkingSet);
+
+        if (state == "Walk" && now - _walkSince > SceneSeconds)
+        {
+            var scenes = _fieldScenes ??= FieldScenes();
+            if (scenes.Length == 0) return;
+            var next = scenes[_nextScene++ % scenes.Length];
+            _walkSince = now;
+            controller.GoToFieldScene(next, 0, true, null, 0.3f, 0.3f);
+        }
+    }
+
+    /// <summary>The figures of the soak so far.</summary>
+    public SoakReport Report(World world)
+    {
+        foreach (var e in world.errors) _errors.Add("exception: " + e.GetType().Name + ": " + e.Message.Split('\n')[0]);
+        long heapEnd = GC.GetTotalMemory(true);
+        long wsEnd = Environment.WorkingSet;
+        var sorted = _walkAllocations.OrderBy(a => a).ToArray();
+        string[] errors;
+        lock (_errors) errors = _errors.Distinct().ToArray();
+        return new SoakReport(Time.unscaledTime, Time.frameCount, _wall.Elapsed.TotalSeconds, _visited.Distinct().ToArray(),
+            errors, _stuck.ToArray(), sorted.Length, sorted.Length == 0 ? 0 : sorted.Average(),
+            sorted.Length == 0 ? 0 : sorted[sorted.Length / 2], sorted.Length == 0 ? 0 : sorted[^1],
+            _wsStart, wsEnd, Math.Max(_wsPeak, wsEnd), _heapStart, heapEnd);
+    }
+}
