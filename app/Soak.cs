@@ -17,6 +17,8 @@ public static class Soak
     public static SoakReport Run(float seconds, int seed, string? startScene = null)
     {
         var settings = new HostSettings { fixedDeltaTime = 1f / 60f, maxSeconds = seconds, seed = seed };
+        // The figures go to stdout; the log file keeps the game's own lines.
+        Log.toConsole = false;
         using var host = new GameHost(new SoakInput(seed), settings);
         var watch = Begin();
         host.Start(() => Startup.Begin(new AppOptions { startScene = startScene ?? SceneName.TitleScene, headless = true }));
@@ -134,7 +136,7 @@ public sealed record SoakReport(
 /// next field scene every <see cref="SceneSeconds"/> of walking, through the game's own scene change.</summary>
 public sealed class SoakWatch : Behaviour
 {
-    /// <summary>Seconds of walking in one field scene before the soak moves on.</summary>
+    /// <summary>Longest walk in one field scene before the soak moves on (each stay is a random part of it).</summary>
     public const float SceneSeconds = 90f;
     /// <summary>Longest a scene change may take, and a field state other than Walk may last (random taps
     /// end talks and menus long before this).</summary>
@@ -163,6 +165,23 @@ public sealed class SoakWatch : Behaviour
     {
         if (_sink != null) Log.RemoveSink(_sink);
     }
+
+    readonly Dictionary<string, int[]> _startIds = new();
+    readonly Random _rng = new(1);
+
+    /// <summary>Opens the doors the scene's gates wait for, so that random walking goes through them too,
+    /// and notes the scene's start positions for later moves back to it.</summary>
+    void OnFieldEntered(FieldSceneController controller)
+    {
+        var scene = SceneManager.activeScene.name;
+        _visited.Add(scene);
+        _startIds[scene] = controller._fieldPlacementData.startPosList.Select(p => p.id).ToArray();
+        foreach (var gate in EngineObject.FindObjectsOfType<FieldGate>())
+            if (gate.cond_sceneId != 0) Mirelo.Game.store.gameFlagData.OpenDoor(gate.cond_sceneId, gate.cond_doorId);
+        _stayFor = SceneSeconds * (0.2f + 0.8f * (float)_rng.NextDouble());
+    }
+
+    float _stayFor = SceneSeconds;
 
     /// <summary>Every scene of the name table that has a field context and a scene file, in table order.</summary>
     static string[] FieldScenes() =>
@@ -193,7 +212,7 @@ public sealed class SoakWatch : Behaviour
             _controllerFrames = 0;
             _lastAllocated = -1;
             _walkSince = now;
-            if (controller != null) _visited.Add(SceneManager.activeScene.name);
+            if (controller != null) OnFieldEntered(controller);
         }
         if (controller == null) { _state = ""; return; }
         _controllerFrames++;
@@ -220,13 +239,15 @@ public sealed class SoakWatch : Behaviour
         }
         if (Time.frameCount % 600 == 0) _wsPeak = Math.Max(_wsPeak, Environment.WorkingSet);
 
-        if (state == "Walk" && now - _walkSince > SceneSeconds)
+        if (state == "Walk" && now - _walkSince > _stayFor)
         {
             var scenes = _fieldScenes ??= FieldScenes();
             if (scenes.Length == 0) return;
             var next = scenes[_nextScene++ % scenes.Length];
+            // Any start position seen there before (some sit right at a gate), else the first.
+            int pos = _startIds.TryGetValue(next, out var ids) && ids.Length > 0 ? ids[_rng.Next(ids.Length)] : 0;
             _walkSince = now;
-            controller.GoToFieldScene(next, 0, true, null, 0.3f, 0.3f);
+            controller.GoToFieldScene(next, pos, true, null, 0.3f, 0.3f);
         }
     }
 
