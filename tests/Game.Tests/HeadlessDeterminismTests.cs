@@ -11,7 +11,7 @@ namespace Game.Tests;
 /// long the background work (save reads and writes, sound rendering) takes on the machine.</summary>
 public partial class HeadlessDeterminismTests
 {
-    const string Key = "determinism-test-key-0123456789";
+    internal const string Key = "determinism-test-key-0123456789";
 
     /// <summary>Every scene loaded and every field state entered with its frame, and the decrypted JSON of
     /// every save record on disk, after a first start played at fixed frames: to the title, a tap,
@@ -47,7 +47,7 @@ public partial class HeadlessDeterminismTests
 
     /// <summary>File name → decrypted JSON of every save record in <paramref name="dataDir"/> (the files
     /// themselves differ from run to run: each write has a fresh IV).</summary>
-    static SortedDictionary<string, string> ReadRecords(string dataDir)
+    internal static SortedDictionary<string, string> ReadRecords(string dataDir)
     {
         var records = new SortedDictionary<string, string>(StringComparer.Ordinal);
         foreach (var path in Directory.GetFiles(dataDir))
