@@ -77,6 +77,13 @@ public class HeadlessRunTests
     [InlineData("5 jump", "unknown event")]
     [InlineData("x key down W", "bad frame")]
     [InlineData("1 key down Nope", "key down|up|tap")]
+    [InlineData("1 pointer down 4 5 Thumb", "pointer down X Y [BUTTON]")]
+    [InlineData("1 pointer up 4 5", "pointer up [BUTTON]")]
+    [InlineData("1 pad connected maybe", "pad connected yes|no")]
+    [InlineData("0.5s dt 0.02", "takes a frame number")]
+    [InlineData("3 dt 0", "bad time")]
+    [InlineData("3 screen 1600", "takes 2 value(s)")]
+    [InlineData("3 work -1", "bad number")]
     public void BadScriptLinesAreNamed(string line, string expected)
     {
         var e = Assert.Throws<FormatException>(() => ScriptedInput.Parse(line, "in.txt"));
