@@ -108,7 +108,7 @@ public sealed class SoakInput : IPlatform
 public sealed record SoakReport(
     double gameSeconds, int frames, double wallSeconds, IReadOnlyList<string> scenesVisited,
     IReadOnlyList<string> errors, IReadOnlyList<string> stuck,
-    int walkingFrames, double allocatedBytesPerWalkingFrameMean, long allocatedBytesPerWalkingFrameMedian, long allocatedBytesPerWalkingFrameMax,
+    int walkingFrames, double allocatedBytesPerWalkingFrameMean, long allocatedBytesPerWalkingFrameMedian, long allocatedBytesPerWalkingFrameP99, long allocatedBytesPerWalkingFrameMax,
     long workingSetStart, long workingSetEnd, long workingSetPeak, long managedHeapStart, long managedHeapEnd)
 {
     public bool clean => errors.Count == 0 && stuck.Count == 0;
@@ -124,7 +124,7 @@ public sealed record SoakReport(
         foreach (var e in errors.Take(20)) s.AppendLine("  " + e);
         s.AppendLine(CultureInfo.InvariantCulture, $"states held too long: {stuck.Count}");
         foreach (var e in stuck.Take(20)) s.AppendLine("  " + e);
-        s.AppendLine(CultureInfo.InvariantCulture, $"allocation per steady walking frame ({walkingFrames} frames): mean {allocatedBytesPerWalkingFrameMean:0} B, median {allocatedBytesPerWalkingFrameMedian} B, max {allocatedBytesPerWalkingFrameMax} B");
+        s.AppendLine(CultureInfo.InvariantCulture, $"allocation per steady walking frame ({walkingFrames} frames): mean {allocatedBytesPerWalkingFrameMean:0} B, median {allocatedBytesPerWalkingFrameMedian} B, 99th percentile {allocatedBytesPerWalkingFrameP99} B, max {allocatedBytesPerWalkingFrameMax} B");
         s.AppendLine($"working set: {Mb(workingSetStart)} in the first field scene, {Mb(workingSetEnd)} at the end (growth {Mb(workingSetEnd - workingSetStart)}), peak {Mb(workingSetPeak)}");
         s.Append($"managed heap after a full collection: {Mb(managedHeapStart)} in the first field scene, {Mb(managedHeapEnd)} at the end");
         return s.ToString();
@@ -145,7 +145,7 @@ public sealed class SoakWatch : Behaviour
     const int WarmUpFrames = 120;
 
     readonly List<string> _errors = new(), _stuck = new(), _visited = new();
-    readonly List<long> _walkAllocations = new();
+    readonly AllocationCounts _walkAllocations = new();
     readonly Stopwatch _wall = Stopwatch.StartNew();
     Action<LogLevel, string>? _sink;
     string _state = "";
@@ -192,6 +192,16 @@ public sealed class SoakWatch : Behaviour
 
     protected override void Update()
     {
+        // The frame's allocation is measured from the end of the watch's work in the last frame to the
+        // start of it in this one: the watch's own bookkeeping is left out.
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        bool steady = Watch(allocated);
+        _lastAllocated = steady ? GC.GetAllocatedBytesForCurrentThread() : -1;
+    }
+
+    /// <summary>One frame of the watch; true when it was a steady walking frame.</summary>
+    bool Watch(long allocated)
+    {
         float now = Time.unscaledTime;
         var director = Oska.hasGlobalContext ? Oska.scene : null;
         if (director is { isInTransition: true })
@@ -214,7 +224,7 @@ public sealed class SoakWatch : Behaviour
             _walkSince = now;
             if (controller != null) OnFieldEntered(controller);
         }
-        if (controller == null) { _state = ""; return; }
+        if (controller == null) { _state = ""; return false; }
         _controllerFrames++;
 
         var state = controller.currentStateName;
@@ -227,28 +237,26 @@ public sealed class SoakWatch : Behaviour
         }
 
         bool steady = state == "Walk" && !(director?.isInTransition ?? false) && _controllerFrames > WarmUpFrames;
-        long allocated = GC.GetAllocatedBytesForCurrentThread();
         if (steady && _lastAllocated >= 0) _walkAllocations.Add(allocated - _lastAllocated);
-        _lastAllocated = steady ? allocated : -1;
 
         if (_wsStart == 0 && _controllerFrames == WarmUpFrames)
         {
             _heapStart = GC.GetTotalMemory(true);
             _wsStart = Environment.WorkingSet;
-            _lastAllocated = -1;
         }
         if (Time.frameCount % 600 == 0) _wsPeak = Math.Max(_wsPeak, Environment.WorkingSet);
 
         if (state == "Walk" && now - _walkSince > _stayFor)
         {
             var scenes = _fieldScenes ??= FieldScenes();
-            if (scenes.Length == 0) return;
+            if (scenes.Length == 0) return steady;
             var next = scenes[_nextScene++ % scenes.Length];
             // Any start position seen there before (some sit right at a gate), else the first.
             int pos = _startIds.TryGetValue(next, out var ids) && ids.Length > 0 ? ids[_rng.Next(ids.Length)] : 0;
             _walkSince = now;
             controller.GoToFieldScene(next, pos, true, null, 0.3f, 0.3f);
         }
+        return steady;
     }
 
     /// <summary>The figures of the soak so far.</summary>
@@ -257,12 +265,44 @@ public sealed class SoakWatch : Behaviour
         foreach (var e in world.errors) _errors.Add("exception: " + e.GetType().Name + ": " + e.Message.Split('\n')[0]);
         long heapEnd = GC.GetTotalMemory(true);
         long wsEnd = Environment.WorkingSet;
-        var sorted = _walkAllocations.OrderBy(a => a).ToArray();
+        var a = _walkAllocations;
         string[] errors;
         lock (_errors) errors = _errors.Distinct().ToArray();
         return new SoakReport(Time.unscaledTime, Time.frameCount, _wall.Elapsed.TotalSeconds, _visited.Distinct().ToArray(),
-            errors, _stuck.ToArray(), sorted.Length, sorted.Length == 0 ? 0 : sorted.Average(),
-            sorted.Length == 0 ? 0 : sorted[sorted.Length / 2], sorted.Length == 0 ? 0 : sorted[^1],
+            errors, _stuck.ToArray(), (int)a.count, a.mean, a.Percentile(0.5), a.Percentile(0.99), a.max,
             _wsStart, wsEnd, Math.Max(_wsPeak, wsEnd), _heapStart, heapEnd);
+    }
+}
+
+/// <summary>Bytes allocated per frame, counted without allocating: exact counts up to 64 KiB a frame,
+/// rarer larger frames kept apart.</summary>
+sealed class AllocationCounts
+{
+    const int Exact = 65536;
+    readonly long[] _counts = new long[Exact + 1];
+    readonly List<long> _large = new(256);
+    long _total;
+    public long count { get; private set; }
+    public long max { get; private set; }
+    public double mean => count == 0 ? 0 : (double)_total / count;
+
+    public void Add(long bytes)
+    {
+        if (bytes < 0) return;
+        count++;
+        _total += bytes;
+        max = Math.Max(max, bytes);
+        if (bytes <= Exact) _counts[bytes]++; else _large.Add(bytes);
+    }
+
+    /// <summary>The smallest figure that at least <paramref name="p"/> of the frames do not exceed.</summary>
+    public long Percentile(double p)
+    {
+        if (count == 0) return 0;
+        long rank = Math.Max(1, (long)Math.Ceiling(p * count)), seen = 0;
+        for (int b = 0; b <= Exact; b++)
+            if ((seen += _counts[b]) >= rank) return b;
+        _large.Sort();
+        return _large[(int)Math.Min(_large.Count - 1, rank - seen - 1)];
     }
 }
