@@ -169,15 +169,17 @@ public sealed class SoakWatch : Behaviour
     readonly Dictionary<string, int[]> _startIds = new();
     readonly Random _rng = new(1);
 
-    /// <summary>Opens the doors the scene's gates wait for, so that random walking goes through them too,
-    /// and notes the scene's start positions for later moves back to it.</summary>
+    /// <summary>Opens the doors the scene's gates wait for, so that random walking goes through them too
+    /// (not those of gates to scenes still to be built), and notes the scene's start positions for later
+    /// moves back to it.</summary>
     void OnFieldEntered(FieldSceneController controller)
     {
         var scene = SceneManager.activeScene.name;
         _visited.Add(scene);
         _startIds[scene] = controller._fieldPlacementData.startPosList.Select(p => p.id).ToArray();
         foreach (var gate in EngineObject.FindObjectsOfType<FieldGate>())
-            if (gate.cond_sceneId != 0) Mirelo.Game.store.gameFlagData.OpenDoor(gate.cond_sceneId, gate.cond_doorId);
+            if (gate.cond_sceneId != 0 && SceneManager.Exists(gate.destinationSceneName))
+                Mirelo.Game.store.gameFlagData.OpenDoor(gate.cond_sceneId, gate.cond_doorId);
         _stayFor = SceneSeconds * (0.2f + 0.8f * (float)_rng.NextDouble());
     }
 
