@@ -46,6 +46,11 @@ public static class DesktopProgram
                 Console.WriteLine(report);
                 return report.clean ? 0 : 1;
             }
+            catch (ContentException e)
+            {
+                Console.Error.WriteLine($"content error: {e.Message.Split('\n')[0]}");
+                return ExitContent;
+            }
             finally
             {
                 Log.CloseFile();
@@ -86,7 +91,7 @@ public static class DesktopProgram
             var window = new Engine.Raylib.WindowOptions { fullscreen = o.fullscreen || remembered?.fullscreen == true };
             if (remembered != null) (window.width, window.height, window.x, window.y) = (remembered.width, remembered.height, remembered.x, remembered.y);
             var made = Engine.Raylib.RaylibPlatform.TryCreate(window, out var why);
-            if (made == null) { Console.Error.WriteLine(why); return ExitNoDisplay; }
+            if (made == null) { Console.Error.WriteLine(why); record?.Dispose(); return ExitNoDisplay; }
             platform = made;
         }
 

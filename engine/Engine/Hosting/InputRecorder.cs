@@ -33,6 +33,8 @@ public sealed class InputRecorder : IDisposable
     /// <summary>Before the frame runs: its frame time, the physics step and the screen size.</summary>
     public void BeforeFrame(int frame, float dt)
     {
+        // What the last frame wrote reaches the file even if this one ends the process.
+        _out.Flush();
         _frame = frame;
         if (dt != _dt) { _dt = dt; _out.WriteLine($"{frame} dt {F(dt)}"); }
         if (Time.fixedDeltaTime != _physicsStep) { _physicsStep = Time.fixedDeltaTime; _out.WriteLine($"{frame} physics-step {F(_physicsStep)}"); }
