@@ -152,7 +152,7 @@ public sealed class SoakWatch : Behaviour
     float _stateSince, _directorBusySince = -1, _walkSince;
     bool _stateReported, _directorReported;
     FieldSceneController? _controller;
-    int _controllerFrames, _nextScene;
+    int _controllerFrames, _moves;
     long _lastAllocated = -1, _wsStart, _wsPeak, _heapStart;
 
     protected override void Awake()
@@ -185,12 +185,12 @@ public sealed class SoakWatch : Behaviour
 
     float _stayFor = SceneSeconds;
 
-    /// <summary>Every scene of the name table that has a field context and a scene file, in table order.</summary>
+    /// <summary>Every scene of the name table that has a field context and opens (built or a stand-in), in table order.</summary>
     static string[] FieldScenes() =>
         typeof(SceneName).GetFields().Select(f => f.GetValue(null) as string)
             .Where(n => n != null && SceneNameToContext.Get(n) is FieldSceneContext && SceneManager.Exists(n)).ToArray()!;
 
-    string[]? _fieldScenes;
+    string[]? _fieldScenes, _builtScenes;
 
     protected override void Update()
     {
@@ -251,8 +251,12 @@ public sealed class SoakWatch : Behaviour
         if (state == "Walk" && now - _walkSince > _stayFor)
         {
             var scenes = _fieldScenes ??= FieldScenes();
-            if (scenes.Length == 0) return steady;
-            var next = scenes[_nextScene++ % scenes.Length];
+            var built = _builtScenes ??= scenes.Where(n => !FieldScenePlaceholderSource.IsStandIn(n)).ToArray();
+            // Three moves in four go to a built scene, where the gates, NPCs and objects are; the rest
+            // visit the stand-ins of scenes still to be built.
+            var pool = built.Length > 0 && (_moves++ % 4 != 3 || built.Length == scenes.Length) ? built : scenes.Except(built).ToArray();
+            if (pool.Length == 0) return steady;
+            var next = pool[_rng.Next(pool.Length)];
             // Any start position seen there before (some sit right at a gate), else the first.
             int pos = _startIds.TryGetValue(next, out var ids) && ids.Length > 0 ? ids[_rng.Next(ids.Length)] : 0;
             _walkSince = now;
