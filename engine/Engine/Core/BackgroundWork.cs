@@ -38,7 +38,9 @@ public sealed class BackgroundWork
     public static Action? workerHook { get; set; }
 
     /// <summary>Runs <paramref name="work"/> off the main thread; see the class notes for when it is handed back.
-    /// A cancelled token makes the task end cancelled; the work itself is not interrupted.</summary>
+    /// The work must be self-contained (it must never wait for the main thread, which may be waiting for it)
+    /// and must not touch engine objects. A cancelled token makes the task end cancelled; the work itself is
+    /// not interrupted. An exception thrown by the work ends the task faulted.</summary>
     public static Task<T> Run<T>(Func<T> work, CancellationToken ct = default)
     {
         if (ct.IsCancellationRequested) return Task.FromCanceled<T>(ct);
