@@ -55,17 +55,23 @@ public abstract class GameMasterRepo<TDataTable, TSchema> : MasterDataRepo<TData
     /// <summary>The records, or none when the table did not load.</summary>
     protected IReadOnlyList<TSchema> LoadedRecords => dataTable?.records ?? [];
 
-    /// <summary>Groups records under the key of the last keyed line above them (lines before the first
-    /// keyed line go under the empty key; a key seen again appends to its list).</summary>
-    protected Dictionary<string, List<TSchema>> GroupByRunningKey(Func<TSchema, string?> keyOf)
+    /// <summary>Groups the records by <see cref="MasterGrouping.ByRunningKey"/>.</summary>
+    protected Dictionary<string, List<TSchema>> GroupByRunningKey(Func<TSchema, string?> keyOf) => MasterGrouping.ByRunningKey(LoadedRecords, keyOf);
+}
+
+public static class MasterGrouping
+{
+    /// <summary>Talks and sequences: each record goes under the key of the last keyed record above it
+    /// (records before the first keyed one under the empty key; a key seen again appends to its list).</summary>
+    public static Dictionary<string, List<T>> ByRunningKey<T>(IEnumerable<T> records, Func<T, string?> keyOf)
     {
-        var map = new Dictionary<string, List<TSchema>>(StringComparer.Ordinal);
+        var map = new Dictionary<string, List<T>>(StringComparer.Ordinal);
         var current = "";
-        foreach (var r in LoadedRecords)
+        foreach (var r in records)
         {
             var k = keyOf(r);
             if (!string.IsNullOrEmpty(k)) current = k;
-            if (!map.TryGetValue(current, out var list)) map[current] = list = new List<TSchema>();
+            if (!map.TryGetValue(current, out var list)) map[current] = list = new List<T>();
             list.Add(r);
         }
         return map;
