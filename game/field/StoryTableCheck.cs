@@ -109,7 +109,7 @@ public static class StoryTableCheck
             if (!Enum.TryParse<CommandType>(name, ignoreCase: false, out var command) || command == CommandType.Unknown
                 || !Enum.IsDefined(command) || name.Length == 0 || char.IsDigit(name[0]) || name[0] == '-')
             {
-                findings.Add(new ContentFinding(file, where, "command", $"unknown command \"{name}\"" + Suggest(name, Enum.GetNames<CommandType>())));
+                findings.Add(new ContentFinding(file, where, "command", $"unknown command \"{name}\"" + DidYouMean(name, Enum.GetNames<CommandType>())));
                 continue;
             }
             var shape = shapes[command];
@@ -161,7 +161,7 @@ public static class StoryTableCheck
                 switch (c.command)
                 {
                     case CommandType.Talk:
-                        if (!talks.ContainsKey(c.stringArg1 ?? "")) Fault("stringArg1", $"no talk \"{c.stringArg1}\"" + Suggest(c.stringArg1, talks.Keys));
+                        if (!talks.ContainsKey(c.stringArg1 ?? "")) Fault("stringArg1", $"no talk \"{c.stringArg1}\"" + DidYouMean(c.stringArg1, talks.Keys));
                         break;
                     case CommandType.NoticeScreen:
                         var s = stringByKey(c.stringArg1 ?? "");
@@ -176,7 +176,7 @@ public static class StoryTableCheck
                         CheckMusic(c.stringArg1, scene, content, Fault);
                         break;
                     case CommandType.EmitSignal:
-                        if (!signals.TryGetValue(c.stringArg1 ?? "", out var listener)) Fault("stringArg1", $"no signal \"{c.stringArg1}\"" + Suggest(c.stringArg1, signals.Keys));
+                        if (!signals.TryGetValue(c.stringArg1 ?? "", out var listener)) Fault("stringArg1", $"no signal \"{c.stringArg1}\"" + DidYouMean(c.stringArg1, signals.Keys));
                         else if (scene != null && scene.Value.name != listener) Fault("stringArg1", $"only {listener} listens for \"{c.stringArg1}\"");
                         break;
                     case CommandType.SceneTransitionBlack or CommandType.SceneTransitionWhite:
@@ -208,12 +208,12 @@ public static class StoryTableCheck
                     var controller = ControllerOf(l, scene);
                     var states = content.StatesOf(controller);
                     if (states == null) Fault("motion", $"no animator \"{controller}\" for the speaker");
-                    else if (!states.Contains(l.motion)) Fault("motion", $"\"{l.motion}\" is no state of the {controller} animator" + Suggest(l.motion, states));
+                    else if (!states.Contains(l.motion)) Fault("motion", $"\"{l.motion}\" is no state of the {controller} animator" + DidYouMean(l.motion, states));
                     if (l.actor == TalkMaster.ActorType.Girl && scene != null && s_minaFollows.Contains(scene.Value.name))
                         Fault("motion", $"Mina follows in {scene.Value.name}: her motion would go to Teo");
                 }
                 if (l.eventType != TalkMaster.EventType.Gift) continue;
-                if (!giftKinds.Contains(l.eventArgStr ?? "")) Fault("eventArgStr", $"no gem kind \"{l.eventArgStr}\"" + Suggest(l.eventArgStr, giftKinds));
+                if (!giftKinds.Contains(l.eventArgStr ?? "")) Fault("eventArgStr", $"no gem kind \"{l.eventArgStr}\"" + DidYouMean(l.eventArgStr, giftKinds));
                 if (l.eventArgInt <= 0) Fault("eventArgInt", "a gift of no gems");
                 if (!FlagBelongs(l.eventFlag, scene, giftOnly: true))
                     Fault("eventFlag", $"gift flag {l.eventFlag} is outside {scene?.name ?? "the talk's scene"}'s gift range" + (scene is { } sc ? $" {GiftRange(sc.id)}" : ""));
@@ -226,7 +226,7 @@ public static class StoryTableCheck
 
     static void CheckMusic(string? clip, (string name, int id)? scene, ContentWorld content, Action<string, string, bool> fault)
     {
-        if (!content.IsMusicAddress(clip)) { fault("stringArg1", $"\"{clip}\" is no music of the game" + Suggest(clip, ContentWorld.musicAddresses), false); return; }
+        if (!content.IsMusicAddress(clip)) { fault("stringArg1", $"\"{clip}\" is no music of the game" + DidYouMean(clip, ContentWorld.musicAddresses), false); return; }
         // The BGM player plays only what the scene has loaded.
         if (scene != null && SceneNameToContext.Get(scene.Value.name) is FieldSceneContext context && !context.extraAssets.Contains(clip!))
             fault("stringArg1", $"{scene.Value.name} does not retain {clip}", false);
@@ -288,28 +288,9 @@ public static class StoryTableCheck
         return "Npc";
     }
 
-    /// <summary>" (did you mean X?)" for the closest name within two edits, else empty.</summary>
-    public static string Suggest(string? name, IEnumerable<string> known)
-    {
-        if (string.IsNullOrEmpty(name)) return "";
-        var best = known.Select(k => (k, d: Distance(name, k))).Where(p => p.d <= 2).OrderBy(p => p.d).FirstOrDefault();
-        return best.k != null ? $" (did you mean {best.k}?)" : "";
-    }
-
-    static int Distance(string a, string b)
-    {
-        var prev = new int[b.Length + 1];
-        var cur = new int[b.Length + 1];
-        for (int j = 0; j <= b.Length; j++) prev[j] = j;
-        for (int i = 1; i <= a.Length; i++)
-        {
-            cur[0] = i;
-            for (int j = 1; j <= b.Length; j++)
-                cur[j] = Math.Min(Math.Min(cur[j - 1] + 1, prev[j] + 1), prev[j - 1] + (char.ToUpperInvariant(a[i - 1]) == char.ToUpperInvariant(b[j - 1]) ? 0 : 1));
-            (prev, cur) = (cur, prev);
-        }
-        return prev[b.Length];
-    }
+    /// <summary>" (did you mean X?)" for the closest known name within a few edits, else empty.</summary>
+    public static string DidYouMean(string? name, IEnumerable<string> known) =>
+        !string.IsNullOrEmpty(name) && Suggest.Closest(name, known) is { } hint ? $" (did you mean {hint}?)" : "";
 }
 
 /// <summary>What the story tables may name, read from the content folder: scene files, start positions of

@@ -41,7 +41,7 @@ internal sealed class FieldMap
     }
 }
 
-internal static class Suggest
+public static class Suggest
 {
     /// <summary>The candidate within a small edit distance of <paramref name="name"/>, if any.</summary>
     public static string? Closest(string name, IEnumerable<string> candidates)
