@@ -22,6 +22,18 @@ public static class StoryTableCheck
     public const string TalkFile = "master/TalkDataTable.csv";
     public const string SequenceFile = "master/EventSequenceDataTable.csv";
 
+    /// <summary>Every column of a talk line, in the order of <see cref="TalkMaster"/>'s fields: a column left out
+    /// would silently take its field's default on every line.</summary>
+    public static readonly string[] TalkColumns = typeof(TalkMaster).GetFields(BindingFlags.Public | BindingFlags.Instance)
+        .OrderBy(f => f.MetadataToken).Select(f => f.Name).ToArray();
+
+    /// <summary>The talk table's first line names every column, in order.</summary>
+    public static IEnumerable<ContentFinding> CheckTalkHeader(string header, string file)
+    {
+        var expected = string.Join(",", TalkColumns);
+        if (header != expected) yield return new ContentFinding(file, "line 1", "header", $"expected all {TalkColumns.Length} columns: {expected}");
+    }
+
     /// <summary>Which argument cells a command reads, in column order (floatArg1..3, intArg1, stringArg1):
     /// 'f' a number that must be there, 'o' a number that may be there, 'i' an int, 's' a text, '-' unused.</summary>
     public static readonly IReadOnlyDictionary<CommandType, string> shapes = BuildShapes();
@@ -81,6 +93,8 @@ public static class StoryTableCheck
         var sequencePath = Path.Combine(content.root, SequenceFile);
         if (File.Exists(sequencePath)) findings.AddRange(CheckSequenceLines(File.ReadAllLines(sequencePath), SequenceFile));
         else findings.Add(new ContentFinding(SequenceFile, "-", "-", "the table is missing"));
+        var talkPath = Path.Combine(content.root, TalkFile);
+        findings.AddRange(CheckTalkHeader(File.Exists(talkPath) ? File.ReadLines(talkPath).FirstOrDefault() ?? "" : "", TalkFile));
         findings.AddRange(CheckReferences(master.talk.All(), master.eventSequence.All(), k => master.gameString.GetByKey(k), content));
         return findings;
     }

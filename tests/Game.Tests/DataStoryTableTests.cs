@@ -102,6 +102,13 @@ public class DataStoryTableTests(ITestOutputHelper output) : IDisposable
         else Assert.Contains(fault, Assert.Single(findings).ToString());
     }
 
+    [Theory]
+    [InlineData(TalkHeader, false)]
+    [InlineData("key,speaker,message,speaker_en,message_en", true)]
+    [InlineData("key,speaker,message,speaker_en,message_en,actor,motion,icon,mode,jumpCond,jumpCondArg,jumpTo,eventType,eventArgStr,eventFlag,eventArgInt", true)]
+    public void The_talk_table_names_all_sixteen_columns_in_order(string header, bool refused) =>
+        Assert.Equal(refused, StoryTableCheck.CheckTalkHeader(header, "t.csv").Any());
+
     const string TalkHeader = "key,speaker,message,speaker_en,message_en,actor,motion,icon,mode,jumpCond,jumpCondArg,jumpTo,eventType,eventArgStr,eventArgInt,eventFlag";
     const string SequenceHeader = "key,command,floatArg1,floatArg2,floatArg3,intArg1,stringArg1";
 
