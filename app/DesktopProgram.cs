@@ -5,7 +5,10 @@ namespace Mirelo.App;
 /// <summary>Start-up of the desktop program: options, data directory, backend, then the engine loop.</summary>
 public static class DesktopProgram
 {
-    public const int ExitNoDisplay = 2, ExitContent = 3, ExitUsage = 64;
+    public const int ExitNoDisplay = 2, ExitUsage = 64;
+    public const string Title = "Mirelo";
+    /// <summary>Folder under the user's data directory, and the variable that overrides the whole path.</summary>
+    public const string DataFolder = "mirelo", DataDirVariable = "MIRELO_DATA_DIR";
 
     public static int Run(string[] args)
     {
@@ -20,7 +23,7 @@ public static class DesktopProgram
 
         // A soak plays random saves of its own: never the player's.
         string? soakDir = o.soak != null && o.dataDir == null ? Directory.CreateTempSubdirectory("mirelo-soak").FullName : null;
-        Application.persistentDataPath = o.dataDir ?? soakDir ?? Application.DefaultDataPath();
+        Application.persistentDataPath = o.dataDir ?? soakDir ?? Application.DefaultDataPath(DataFolder, DataDirVariable);
         Application.contentPath = Path.Combine(AppContext.BaseDirectory, "content");
         if (o.lang != null) Application.systemLanguage = o.lang == "ja" ? SystemLanguage.Japanese : SystemLanguage.English;
         Application.isHeadless = o.headless;
@@ -43,13 +46,9 @@ public static class DesktopProgram
             try
             {
                 var report = Soak.Run(soakSeconds, o.seed ?? 1, o.startScene);
+                if (PrintFailure()) return Application.ExitContent;
                 Console.WriteLine(report);
                 return report.clean ? 0 : 1;
-            }
-            catch (ContentException e)
-            {
-                Console.Error.WriteLine($"content error: {e.Message.Split('\n')[0]}");
-                return ExitContent;
             }
             finally
             {
@@ -88,7 +87,7 @@ public static class DesktopProgram
         if (o.headless) platform = new NullPlatform();
         else
         {
-            var window = new Engine.Raylib.WindowOptions { fullscreen = o.fullscreen || remembered?.fullscreen == true };
+            var window = new Engine.Raylib.WindowOptions { fullscreen = o.fullscreen || remembered?.fullscreen == true, title = Title };
             if (remembered != null) (window.width, window.height, window.x, window.y) = (remembered.width, remembered.height, remembered.x, remembered.y);
             var made = Engine.Raylib.RaylibPlatform.TryCreate(window, out var why);
             if (made == null) { Console.Error.WriteLine(why); record?.Dispose(); return ExitNoDisplay; }
@@ -104,15 +103,9 @@ public static class DesktopProgram
         try
         {
             host.Start(() => Startup.Begin(o));
-            return host.Run();
-        }
-        catch (ContentException e)
-        {
-            // One line for the terminal; the log file keeps every fault of the file.
-            Log.toConsole = false;
-            Log.Error(e.Message);
-            Console.Error.WriteLine($"content error: {e.Message.Split('\n')[0]}");
-            return ExitContent;
+            int code = host.Run();
+            PrintFailure();
+            return code;
         }
         finally
         {
@@ -120,5 +113,14 @@ public static class DesktopProgram
             (audio as IDisposable)?.Dispose();
             Log.CloseFile();
         }
+    }
+
+    /// <summary>A run stopped by <see cref="Application.Fail"/>: one line for the terminal (the log file
+    /// keeps every fault). True when there was one.</summary>
+    static bool PrintFailure()
+    {
+        if (Application.failure == null) return false;
+        Console.Error.WriteLine($"content error: {Application.failure.Split('\n')[0]}");
+        return true;
     }
 }

@@ -50,43 +50,24 @@ public static class Startup
         StartGame(startScene ?? SceneName.BootScene, start, o.trace);
     }
 
-    /// <summary>Loads <paramref name="startScene"/> as the start-up scene and runs the game's start-up hook.
-    /// A start-up scene that cannot load is a <see cref="ContentException"/>: the program prints its first
-    /// line and ends with the content exit code.</summary>
+    /// <summary>The game from <paramref name="startScene"/> through the game's entry; --trace prints its
+    /// scene and field state changes on stdout.</summary>
     static void StartGame(string startScene, StartOptions start, bool trace)
     {
-        ContentSceneSource.Install(World.Current);
-        FieldScenePlaceholderSource.Install(World.Current);
-        if (!SceneManager.Exists(startScene)) throw new ContentException($"no scene '{startScene}' in {Path.Combine(Application.contentPath, "scenes")}");
-        SceneManager.LoadScene(startScene);
-        // A development scene outside the game's scene table runs without a scene flow: show the title card.
-        if (SceneNameToContext.Get(startScene) == null) new GameObject("HUD").AddComponent<ShowcaseHud>();
-
-        BootSequence.OnStartup(context =>
+        GameEntry.Start(new GameStart
         {
-            if (trace) SceneTrace.Attach(context.sceneDirector);
-            var watch = new GameObject("TitleReadyWatch");
-            EngineObject.DontDestroyOnLoad(watch);
-            watch.AddComponent<TitleReadyWatch>();
-        }, start);
-    }
-}
-
-/// <summary>--trace: one line per scene change on stdout, "scene: BootScene -> TitleScene", and one per
-/// change of the field state, "state: Walk -> Menu".</summary>
-public static class SceneTrace
-{
-    static bool s_fieldStatesTraced;
-
-    public static void Attach(ISceneDirector director)
-    {
-        string from = SceneManager.activeScene.name;
-        director.sceneLoading += () => from = SceneManager.activeScene.name;
-        director.sceneLoaded += () => Console.WriteLine($"scene: {from} -> {SceneManager.activeScene.name}");
-        // The field controller's event is static: one subscription for the whole process.
-        if (s_fieldStatesTraced) return;
-        s_fieldStatesTraced = true;
-        FieldSceneController.stateChanged += (fromState, toState) => Console.WriteLine($"state: {fromState} -> {toState}");
+            startScene = startScene,
+            startOptions = start,
+            trace = trace ? Console.WriteLine : null,
+            beforeBoot = _ =>
+            {
+                var watch = new GameObject("TitleReadyWatch");
+                EngineObject.DontDestroyOnLoad(watch);
+                watch.AddComponent<TitleReadyWatch>();
+            },
+        });
+        // A development scene outside the game's scene table runs without a scene flow: show the title card.
+        if (Application.failure == null && SceneNameToContext.Get(startScene) == null) new GameObject("HUD").AddComponent<ShowcaseHud>();
     }
 }
 

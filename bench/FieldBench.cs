@@ -22,12 +22,7 @@ public class FieldBench
     {
         Oska.Reset();
         _host = new HeadlessHost(contentPath: HeadlessHost.RepoContentPath());
-        _host.Start(() =>
-        {
-            ContentSceneSource.Install(World.Current);
-            SceneManager.LoadScene(SceneName.FieldScene_Boy_2);
-            BootSequence.OnStartup();
-        });
+        _host.Start(() => GameEntry.Start(new GameStart { startScene = SceneName.FieldScene_Boy_2 }));
         _host.RunUntil(() => Oska.sceneContext is FieldSceneContext { IsReady: true, sceneController: not null } && !Oska.scene.isInTransition,
             900, "harbour ready");
 

@@ -11,7 +11,8 @@ public sealed class WindowOptions
     /// <summary>Top-left corner on the desktop (a remembered placement); null, or a place off every screen, centres the window.</summary>
     public int? x, y;
     public bool fullscreen;
-    public string title = "Mirelo";
+    /// <summary>The window's title; the program names itself.</summary>
+    public string title = "";
 }
 
 /// <summary>The desktop window backend: a raylib window, GL drawing of the render model and the 2D

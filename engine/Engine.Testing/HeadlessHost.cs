@@ -30,11 +30,12 @@ public sealed class HeadlessHost : IDisposable
         world.rethrowErrors = false;
     }
 
-    /// <summary>The repository's content folder, found by walking up from the test binaries.</summary>
+    /// <summary>The repository's content folder: the "content" folder beside the first solution file
+    /// found walking up from the test binaries.</summary>
     public static string RepoContentPath()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Mirelo.slnx"))) return Path.Combine(d.FullName, "content");
+            if (d.EnumerateFiles("*.slnx").Any()) return Path.Combine(d.FullName, "content");
         return Path.Combine(AppContext.BaseDirectory, "content");
     }
 

@@ -6,9 +6,6 @@ namespace OskaFramework.Production;
 /// per-frame update of the current scene context and the framework services.</summary>
 public sealed class SceneDirector : Behaviour, ISceneDirector
 {
-    /// <summary>Exit code of a run whose scene change failed and whose recovery failed too.</summary>
-    public const int ExitTransitionFailed = 3;
-
     bool _useGlobalAudioListener;
     IResourceStore? _resourceStore;
     ScreenFader? _screenFader;
@@ -136,9 +133,9 @@ public sealed class SceneDirector : Behaviour, ISceneDirector
 
     /// <summary>The error goes to the log and the director is free again. The first failure of the run
     /// then goes back to a fresh context from <see cref="recoverySceneContext"/> (the boot scene); a
-    /// failure after that, or with no recovery context, prints one line and ends the program with
-    /// <see cref="ExitTransitionFailed"/>. Only one recovery per run, so a scene that always fails
-    /// after the boot scene cannot make the game cycle through the boot scene for ever.</summary>
+    /// failure after that, or with no recovery context, ends the run through <see cref="Application.Fail"/>.
+    /// Only one recovery per run, so a scene that always fails after the boot scene cannot make the game
+    /// cycle through the boot scene for ever.</summary>
     async Task OnTransitionFailed(Exception e, string sceneName)
     {
         lastTransitionError = e;
@@ -155,13 +152,6 @@ public sealed class SceneDirector : Behaviour, ISceneDirector
             return;
         }
         _recovering = false;
-        Console.Error.WriteLine($"error: scene change to '{sceneName}' failed: {FirstLine(e.Message)}");
-        Application.Quit(ExitTransitionFailed);
-    }
-
-    static string FirstLine(string s)
-    {
-        int nl = s.IndexOf('\n');
-        return nl < 0 ? s : s[..nl];
+        Application.Fail($"scene change to '{sceneName}' failed: {e.Message}");
     }
 }

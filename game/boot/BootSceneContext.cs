@@ -7,9 +7,6 @@ namespace Mirelo;
 /// covered, then moves on to the start scene, the language choice or the title.</summary>
 public class BootSceneContext : DefaultSceneContext
 {
-    /// <summary>Exit code of a start whose content cannot be loaded.</summary>
-    public const int ExitContent = 3;
-
     public const float WindowWidth = 1600, WindowHeight = 900;
 
     /// <summary>The context of the scene the application was started in; set only by the start-up hook.</summary>
@@ -48,10 +45,9 @@ public class BootSceneContext : DefaultSceneContext
         }
         catch (ContentException e)
         {
-            // The game cannot be played without its tables: one line, and the program ends.
+            // The game cannot be played without its tables: the run ends.
             _startFailed = true;
-            Console.Error.WriteLine($"content error: {FirstLine(e.Message)}");
-            Application.Quit(ExitContent);
+            Application.Fail(e.Message);
             return;
         }
         finally { Log.toConsole = console; }
@@ -88,11 +84,5 @@ public class BootSceneContext : DefaultSceneContext
             _ = Oska.scene.GoToNextScene(new SelectLanguageSceneContext(), 0f, 0.15f);
         else
             _ = Oska.scene.GoToNextScene(new TitleSceneContext(), 0f, 0.3f);
-    }
-
-    static string FirstLine(string s)
-    {
-        int nl = s.IndexOf('\n');
-        return nl < 0 ? s : s[..nl];
     }
 }

@@ -90,6 +90,7 @@ public abstract class FieldSceneContext : DefaultSceneContext
             data = new FieldPlacementData();
         }
         _sceneController = new FieldSceneController(data);
+        GameEntry.OnControllerCreated(_sceneController);
         _sceneController.SetUpScene(startPosId, shouldSaveOnEnter, useOpaqueTexture);
         CustomInit();
         _sceneController.StartOpeningEventIfNeeded();

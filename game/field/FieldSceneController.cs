@@ -26,8 +26,9 @@ public sealed class FieldSceneController
         EndNotice = 12,
     }
 
-    /// <summary>Every change of the top-level field state, as (from, to) state names; --trace prints it.</summary>
-    public static event Action<string, string>? stateChanged;
+    /// <summary>Every change of this controller's top-level field state, as (from, to) state names; the
+    /// first state it starts in is not a change. --trace prints it.</summary>
+    public event Action<string, string>? stateChanged;
 
     public bool _showDebug;
     public FieldSceneKit _fieldSceneKit = null!;
@@ -93,6 +94,7 @@ public sealed class FieldSceneController
     void InitStateMachine()
     {
         _fsm = new OskaFSM<FieldSceneController>(this, null, true, 0);
+        WatchStates(_fsm, true);
         _fsm.AddTransition<Walk, Settings>(StateEvent.OpenSettings);
         _fsm.AddTransition<Settings, Walk>(StateEvent.CloseSettings);
         _fsm.AddTransition<Walk, Menu>(StateEvent.OpenMenu);
@@ -132,15 +134,18 @@ public sealed class FieldSceneController
     /// <summary>Name of the current top-level state.</summary>
     public string currentStateName => _fsm.currentState?.GetType().Name ?? "";
 
-    /// <summary>Called by every top-level state as it is entered.</summary>
-    internal void OnStateEntered(OskaFSM<FieldSceneController>.OskaState state)
+    /// <summary>Logs the changes of <paramref name="machine"/> (the top machine or a state's sub-machine);
+    /// the top machine's are also raised as <see cref="stateChanged"/>.</summary>
+    internal void WatchStates(OskaFSM<FieldSceneController> machine, bool topLevel)
     {
-        var prev = state.onEnterPrevState;
-        if (prev == null) return;
-        var from = prev.GetType().Name;
-        var to = state.GetType().Name;
-        _fsm.Log($"{from} -> {to}");
-        stateChanged?.Invoke(from, to);
+        machine.stateChanged += (prev, next) =>
+        {
+            if (prev == null) return;
+            var from = prev.GetType().Name;
+            var to = next.GetType().Name;
+            machine.Log($"{from} -> {to}");
+            if (topLevel) stateChanged?.Invoke(from, to);
+        };
     }
 
     public void StartOpeningEventIfNeeded()

@@ -57,6 +57,11 @@ public class OskaFSM<TContext> : IOskaFSM
     bool _isHandlingEvent;
     readonly string _logIndent;
 
+    /// <summary>Raised on every change of state, with the old state (null for the first change) and the
+    /// new one, after the old state's Exit and before the new state's Enter. The machine itself writes
+    /// no log lines: whoever owns it decides what to print.</summary>
+    public event Action<OskaState?, OskaState>? stateChanged;
+
     /// <summary>Most queued events handled by one <see cref="SendEvent(int)"/>; the rest wait for the next call.</summary>
     public const int MaxQueuedPerSend = 10;
 
@@ -167,6 +172,7 @@ public class OskaFSM<TContext> : IOskaFSM
         }
         next.onEnterPrevState = prev;
         _currentState = next;
+        stateChanged?.Invoke(prev, next);
         next.Enter();
     }
 

@@ -225,10 +225,10 @@ public class SceneDirectorTests
         try { fw.GoTo(new RecordingContext("Missing", log)); }
         finally { Console.SetError(old); }
         Assert.Equal(1, made);
-        Assert.Equal(SceneDirector.ExitTransitionFailed, Application.quitRequested);
-        var lines = stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Single(lines);
-        Assert.Contains("'Missing'", lines[0]);
+        Assert.Equal(Application.ExitContent, Application.quitRequested);
+        // The failure goes to the host (which prints its first line), not to the terminal.
+        Assert.Equal("", stderr.ToString());
+        Assert.Contains("'Missing'", Application.failure!.Split('\n')[0]);
         Assert.False(Oska.scene.isInTransition);
     }
 
@@ -250,7 +250,8 @@ public class SceneDirectorTests
         finally { Console.SetError(old); }
         Assert.Equal(1, made);
         Assert.Equal(3, Application.quitRequested);
-        Assert.Single(stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal("", stderr.ToString());
+        Assert.Contains("'Broken' failed", Application.failure);
     }
 
     [Fact]

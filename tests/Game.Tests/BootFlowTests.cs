@@ -140,10 +140,10 @@ public class BootFlowTests
             using var b = new BootHost(contentPath: content);
             b.RunUntil(() => Application.quitRequested != null, "quit requested");
             b.host.Step(10);
-            Assert.Equal(BootSceneContext.ExitContent, Application.quitRequested);
-            var lines = stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
-            var line = Assert.Single(lines);
-            Assert.Contains("GameSettingsCategoryDataTable", line);
+            Assert.Equal(Application.ExitContent, Application.quitRequested);
+            // The game hands the fault to the host, which prints its first line; the game prints nothing.
+            Assert.Equal("", stderr.ToString());
+            Assert.Contains("GameSettingsCategoryDataTable", Application.failure!.Split('\n')[0]);
             Assert.DoesNotContain(SceneName.TitleScene, b.loadedScenes);
         }
         finally

@@ -2,13 +2,12 @@ using Engine;
 using Engine.Testing;
 using Engine.UI;
 using Mirelo;
-using Mirelo.App;
 using OskaFramework;
 
 namespace Game.Tests;
 
-/// <summary>The real game in a headless host, started as the desktop program starts it (the start-up
-/// scene, then the start-up hook), with a record of every scene the director loads.</summary>
+/// <summary>The real game in a headless host, started through the game's entry as the desktop program
+/// starts it, with a record of every scene the director loads.</summary>
 sealed class BootHost : IDisposable
 {
     // A generous bound on any wait of the boot flow; background work is handed back at fixed frames.
@@ -24,14 +23,14 @@ sealed class BootHost : IDisposable
 
     public BootHost(SystemLanguage language = SystemLanguage.Japanese, string? dataDir = null, string? startScene = null,
         string? contentPath = null, RuntimePlatform platform = RuntimePlatform.Headless, Action? beforeStart = null,
-        AppOptions? options = null)
+        StartOptions? options = null, Action<string>? trace = null)
     {
         Oska.Reset();
         if (dataDir == null) dataDir = _ownDataDir = Directory.CreateTempSubdirectory("mirelo-boot").FullName;
         host = new HeadlessHost(language: language, dataDir: dataDir, contentPath: contentPath ?? HeadlessHost.RepoContentPath());
         Application.platform = platform;
         beforeStart?.Invoke();
-        host.Start(() => Startup.Begin(options ?? new AppOptions { startScene = startScene }));
+        host.Start(() => GameEntry.Start(new GameStart { startScene = options?.sceneToStart ?? startScene ?? SceneName.BootScene, startOptions = options, trace = trace }));
         // The first scene load completes a frame after the hook at the earliest: nothing is missed.
         if (Oska.hasGlobalContext)
         {

@@ -75,7 +75,7 @@ public class FieldSceneTests
         var settings = Mirelo.Game.store.gameSettingsData;
         var changes = new List<string>();
         void OnChange(string from, string to) => changes.Add($"{from} -> {to}");
-        FieldSceneController.stateChanged += OnChange;
+        FieldGame.controller.stateChanged += OnChange;
         try
         {
             // In Walk: the zoom button toggles the level and eases the camera in by 3; the compass turns
@@ -108,7 +108,7 @@ public class FieldSceneTests
             Assert.True(Physics.autoSimulation);
             Assert.Equal(["Walk -> Menu", "Menu -> Walk"], changes);
         }
-        finally { FieldSceneController.stateChanged -= OnChange; }
+        finally { FieldGame.controller.stateChanged -= OnChange; }
     }
 
     [Fact]

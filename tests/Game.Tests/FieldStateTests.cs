@@ -121,13 +121,13 @@ public class FieldStateTests
         var c = FieldGame.controller;
         var entered = new List<string>();
         void OnChange(string from, string to) => entered.Add(to);
-        FieldSceneController.stateChanged += OnChange;
+        FieldGame.controller.stateChanged += OnChange;
         try
         {
             c.StartEvent("EV_TEST");
             game.host.Step(2);
         }
-        finally { FieldSceneController.stateChanged -= OnChange; }
+        finally { FieldGame.controller.stateChanged -= OnChange; }
         Assert.Equal(["Event", "Walk"], entered);
         Assert.Equal("EV_TEST", c._activeEvent?.sequentialEventKey);
     }

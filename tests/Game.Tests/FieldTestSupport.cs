@@ -27,12 +27,7 @@ sealed class FieldGame : IDisposable
         Oska.Reset();
         var host = new HeadlessHost(contentPath: HeadlessHost.RepoContentPath(), language: SystemLanguage.English);
         if (prepareSave != null) WriteSave(prepareSave);
-        host.Start(() =>
-        {
-            ContentSceneSource.Install(World.Current);
-            SceneManager.LoadScene(scene);
-            BootSequence.OnStartup();
-        });
+        host.Start(() => GameEntry.Start(new GameStart { startScene = scene }));
         var game = new FieldGame(host);
         game.WaitForField(scene);
         return game;

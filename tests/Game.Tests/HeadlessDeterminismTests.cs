@@ -19,12 +19,11 @@ public partial class HeadlessDeterminismTests
     static (List<string> trace, SortedDictionary<string, string> records) PlayFirstStart()
     {
         var trace = new List<string>();
-        void OnState(string from, string to) => trace.Add($"{Time.frameCount} state: {from} -> {to}");
         CipherKeySetting.configured = Key;
-        FieldSceneController.stateChanged += OnState;
         try
         {
-            using var b = new BootHost(SystemLanguage.English, startScene: SceneName.TitleScene);
+            using var b = new BootHost(SystemLanguage.English, startScene: SceneName.TitleScene,
+                trace: line => { if (line.StartsWith("state:", StringComparison.Ordinal)) trace.Add($"{Time.frameCount} {line}"); });
             Oska.scene.sceneLoaded += () => trace.Add($"{Time.frameCount} scene: {SceneManager.activeScene.name}");
             b.host.Step(150);
             b.Tap();
@@ -37,7 +36,6 @@ public partial class HeadlessDeterminismTests
         }
         finally
         {
-            FieldSceneController.stateChanged -= OnState;
             CipherKeySetting.configured = null;
         }
     }

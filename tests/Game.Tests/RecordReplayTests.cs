@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine;
 using Mirelo;
-using Mirelo.App;
 using OskaFramework;
 using OskaLib;
 
@@ -46,7 +45,6 @@ public class RecordReplayTests
     {
         var dataDir = Directory.CreateTempSubdirectory("mirelo-replay").FullName;
         var trace = new List<string>();
-        void OnState(string from, string to) => trace.Add($"{Time.frameCount} state: {from} -> {to}");
         var (path, content, headless) = (Application.persistentDataPath, Application.contentPath, Application.isHeadless);
         Oska.Reset();
         CipherKeySetting.configured = HeadlessDeterminismTests.Key;
@@ -54,13 +52,16 @@ public class RecordReplayTests
         Application.contentPath = Engine.Testing.HeadlessHost.RepoContentPath();
         Application.isHeadless = true;
         Log.toConsole = false;
-        FieldSceneController.stateChanged += OnState;
         try
         {
             using (var host = new GameHost(platform, settings))
             {
                 host.world.rethrowErrors = false;
-                host.Start(() => Startup.Begin(new AppOptions { startScene = SceneName.TitleScene }));
+                host.Start(() => GameEntry.Start(new GameStart
+                {
+                    startScene = SceneName.TitleScene,
+                    trace = line => { if (line.StartsWith("state:", StringComparison.Ordinal)) trace.Add($"{Time.frameCount} {line}"); },
+                }));
                 Oska.scene.sceneLoaded += () => trace.Add($"{Time.frameCount} scene: {SceneManager.activeScene.name}");
                 host.Run();
                 host.world.background.Drain();
@@ -70,7 +71,6 @@ public class RecordReplayTests
         }
         finally
         {
-            FieldSceneController.stateChanged -= OnState;
             CipherKeySetting.configured = null;
             (Application.persistentDataPath, Application.contentPath, Application.isHeadless) = (path, content, headless);
             Oska.Reset();

@@ -9,7 +9,7 @@ public enum RuntimePlatform { LinuxPlayer, WindowsPlayer, OSXPlayer, Android, He
 /// <summary>What the program knows of its host: data directory, language, platform, frame pacing.</summary>
 public static class Application
 {
-    public static string persistentDataPath { get; set; } = DefaultDataPath();
+    public static string persistentDataPath { get; set; } = Path.Combine(Path.GetTempPath(), "engine-data");
     public static SystemLanguage systemLanguage { get; set; } = LanguageFromLocale(Environment.GetEnvironmentVariable("LANG"));
     public static RuntimePlatform platform { get; set; } = RuntimePlatform.LinuxPlayer;
     public static bool isDesktop => platform is RuntimePlatform.LinuxPlayer or RuntimePlatform.WindowsPlayer or RuntimePlatform.OSXPlayer;
@@ -22,18 +22,44 @@ public static class Application
     public static string version => "1.0.0";
     /// <summary>Set by <see cref="Quit"/>; the host ends the loop with this code.</summary>
     public static int? quitRequested { get; private set; }
+    /// <summary>Exit code of a run stopped by <see cref="Fail"/>: content that cannot be used, or a scene
+    /// flow that could not recover.</summary>
+    public const int ExitContent = 3;
+    /// <summary>What stopped the run through <see cref="Fail"/> (the first failure), or null.</summary>
+    public static string? failure { get; private set; }
 
     public static void Quit(int exitCode = 0) => quitRequested ??= exitCode;
-    internal static void ClearQuit() => quitRequested = null;
 
-    /// <summary>--data-dir, else $MIRELO_DATA_DIR, else $XDG_DATA_HOME/mirelo, else ~/.local/share/mirelo.</summary>
-    public static string DefaultDataPath()
+    /// <summary>The one way code below the program stops the run for a fault it cannot go on with. The
+    /// message goes to the log (the terminal gets nothing here); the host ends the loop and the program
+    /// prints the message's first line and exits with <see cref="ExitContent"/>.</summary>
+    public static void Fail(string message)
     {
-        var env = Environment.GetEnvironmentVariable("MIRELO_DATA_DIR");
+        if (failure != null) return;
+        failure = message;
+        bool console = Log.toConsole;
+        Log.toConsole = false;
+        try { Log.Error(message); }
+        finally { Log.toConsole = console; }
+        Quit(ExitContent);
+    }
+
+    internal static void ClearQuit()
+    {
+        quitRequested = null;
+        failure = null;
+    }
+
+    /// <summary>Where a program keeps its saves by default: the directory named by the environment variable
+    /// <paramref name="overrideVariable"/> when set, else $XDG_DATA_HOME/<paramref name="folder"/>, else
+    /// ~/.local/share/<paramref name="folder"/>. The program names both; the engine knows no game.</summary>
+    public static string DefaultDataPath(string folder, string? overrideVariable = null)
+    {
+        var env = overrideVariable != null ? Environment.GetEnvironmentVariable(overrideVariable) : null;
         if (!string.IsNullOrEmpty(env)) return env;
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (!string.IsNullOrEmpty(xdg)) return Path.Combine(xdg, "mirelo");
-        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", "mirelo");
+        if (!string.IsNullOrEmpty(xdg)) return Path.Combine(xdg, folder);
+        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", folder);
     }
 
     public static SystemLanguage LanguageFromLocale(string? locale)

@@ -58,10 +58,11 @@ public sealed class GameHost : IDisposable
     public void Start(Action startup)
     {
         SynchronizationContext.SetSynchronizationContext(world.tasks);
-        // Content that cannot be loaded at start stops the program (the caller maps it to its exit code);
-        // any other failure of the hook is logged like a failing behaviour.
+        // Content that cannot be loaded at start stops the run; any other failure of the hook is logged
+        // like a failing behaviour.
         try { startup(); }
-        catch (Exception e) when (e is not ContentException && !world.rethrowErrors) { world.ReportError(e); }
+        catch (ContentException e) { Application.Fail(e.Message); }
+        catch (Exception e) when (!world.rethrowErrors) { world.ReportError(e); }
     }
 
     /// <summary>Runs one frame: input, world update, drawing.</summary>
@@ -104,8 +105,9 @@ public sealed class GameHost : IDisposable
         screenshotTaken = platform.SaveScreenshot(path) || screenshotTaken;
     }
 
-    /// <summary>Loops until the window closes, <see cref="Application.Quit"/> is called or a limit is reached.
-    /// Returns the exit code.</summary>
+    /// <summary>Loops until the window closes, <see cref="Application.Quit"/> or <see cref="Application.Fail"/>
+    /// is called or a limit is reached. Content that fails to load during a frame stops the run like
+    /// <see cref="Application.Fail"/>. Returns the exit code.</summary>
     public int Run()
     {
         while (true)
@@ -114,7 +116,8 @@ public sealed class GameHost : IDisposable
             if (Application.quitRequested.HasValue) break;
             if (settings.maxFrames.HasValue && frame >= settings.maxFrames.Value) break;
             if (settings.maxSeconds.HasValue && Time.time >= settings.maxSeconds.Value - 1e-6f) break;
-            Step();
+            try { Step(); }
+            catch (ContentException e) { Application.Fail(e.Message); }
         }
         if (settings.screenshotPath != null && settings.screenshotFrame == null) TakeScreenshot(settings.screenshotPath);
         return Application.quitRequested ?? 0;

@@ -4,21 +4,20 @@ using OskaLib;
 namespace Mirelo.FieldSceneState;
 
 /// <summary>Runs the controller's active event in the sub-state of its type.</summary>
-public sealed class Event : OskaFSM<FieldSceneController>.OskaState
+public sealed class Event : FieldState
 {
     /// <summary>The sub-machine's state while Event is not active.</summary>
-    public sealed class Event_Null : OskaFSM<FieldSceneController>.OskaState { }
+    public sealed class Event_Null : FieldState { }
 
     OskaFSM<FieldSceneController> _fsm = null!;
 
     /// <summary>The sub-machine (for inspection).</summary>
     public OskaFSM<FieldSceneController> subFsm => _fsm;
 
-    public override void Init() => _fsm = new OskaFSM<FieldSceneController>(context, fsm, true, 1);
+    public override void Init() => _fsm = CreateSubMachine();
 
-    public override void Enter()
+    protected override void OnEnter()
     {
-        context.OnStateEntered(this);
         var type = context._activeEvent?.eventType ?? FieldEventType.Unknown;
         switch (type)
         {
@@ -37,5 +36,5 @@ public sealed class Event : OskaFSM<FieldSceneController>.OskaState
         }
     }
 
-    public override void Exit() => _fsm.ChangeState<Event_Null>();
+    protected override void OnExit() => _fsm.ChangeState<Event_Null>();
 }

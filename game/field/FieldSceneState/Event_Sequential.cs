@@ -4,11 +4,11 @@ using OskaLib;
 namespace Mirelo.FieldSceneState;
 
 /// <summary>Plays an event sequence from the master table, then ends the event.</summary>
-public sealed class Event_Sequential : OskaFSM<FieldSceneController>.OskaState
+public sealed class Event_Sequential : FieldState
 {
     FieldEventPlayer? _eventPlayer;
 
-    public override void Enter() => Run().Forget();
+    protected override void OnEnter() => Run().Forget();
 
     async Task Run()
     {
@@ -21,5 +21,5 @@ public sealed class Event_Sequential : OskaFSM<FieldSceneController>.OskaState
         SendEventToParentFsm(FieldSceneController.StateEvent.EndEvent);
     }
 
-    public override void Exit() => _eventPlayer = null;
+    protected override void OnExit() => _eventPlayer = null;
 }

@@ -6,7 +6,7 @@ namespace Mirelo.FieldSceneState;
 
 /// <summary>A key was picked up: the camera closes in on it, a notice names it, and once the notice is
 /// closed the key is the player's (saved with the next save).</summary>
-public sealed class GetKey : OskaFSM<FieldSceneController>.OskaState
+public sealed class GetKey : FieldState
 {
     PlayerControl _playerControl = null!;
     FieldCameraControl? _cameraControl;
@@ -19,9 +19,8 @@ public sealed class GetKey : OskaFSM<FieldSceneController>.OskaState
         _cameraControl = context._fieldSceneKit.fieldCameraControl;
     }
 
-    public override void Enter()
+    protected override void OnEnter()
     {
-        context.OnStateEntered(this);
         _visit++;
         var key = context._grabbedKey;
         _playerControl.DisableMove();
@@ -89,7 +88,7 @@ public sealed class GetKey : OskaFSM<FieldSceneController>.OskaState
         if (name != null) Game.service.usageStats.LogEvent(name);
     }
 
-    public override void Exit()
+    protected override void OnExit()
     {
         _playerControl.EnableMove();
         _cameraControl?.EnableMove();

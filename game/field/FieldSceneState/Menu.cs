@@ -6,35 +6,25 @@ using OskaLib;
 namespace Mirelo.FieldSceneState;
 
 /// <summary>The field menu is open; the world stands still behind it.</summary>
-public sealed class Menu : OskaFSM<FieldSceneController>.OskaState
+public sealed class Menu : FieldState
 {
-    Action _onGoToTitle = null!, _onGoToCheckPoint = null!, _onGoToChapterScene = null!;
-
-    public override void Init()
+    protected override void OnEnter()
     {
-        _onGoToTitle = context.RebootGame;
-        _onGoToCheckPoint = context.GoToLastCheckPoint;
-        _onGoToChapterScene = () => context.GoToFieldScene(SceneName.FieldScene_Last_6, 0, false, null, 0.3f, 0.3f);
-    }
-
-    public override void Enter()
-    {
-        context.OnStateEntered(this);
-        Oska.Signal<FieldSignal.GoToTitle>().Connect(_onGoToTitle);
-        Oska.Signal<FieldSignal.GoToCheckPoint>().Connect(_onGoToCheckPoint);
-        Oska.Signal<FieldSignal.GoToChapterScene>().Connect(_onGoToChapterScene);
+        Connect<FieldSignal.GoToTitle>(context.RebootGame);
+        Connect<FieldSignal.GoToCheckPoint>(context.GoToLastCheckPoint);
+        Connect<FieldSignal.GoToChapterScene>(GoToChapterScene);
         Physics.autoSimulation = false;
         // The field menu screen is shown here once it exists (its close sends CloseMenu).
     }
 
-    public override void Exit()
+    protected override void OnExit()
     {
-        Oska.Signal<FieldSignal.GoToTitle>().Disconnect(_onGoToTitle);
-        Oska.Signal<FieldSignal.GoToCheckPoint>().Disconnect(_onGoToCheckPoint);
-        Oska.Signal<FieldSignal.GoToChapterScene>().Disconnect(_onGoToChapterScene);
+        DisconnectSignals();
         Physics.autoSimulation = true;
         RefreshLayout(context._fieldSceneKit);
     }
+
+    void GoToChapterScene() => context.GoToFieldScene(SceneName.FieldScene_Last_6, 0, false, null, 0.3f, 0.3f);
 
     internal static void RefreshLayout(FieldSceneKit kit)
     {

@@ -6,16 +6,15 @@ namespace Mirelo.FieldSceneState;
 
 /// <summary>The settings screen is open; the world stands still behind it. Closing it saves and applies
 /// the settings.</summary>
-public sealed class Settings : OskaFSM<FieldSceneController>.OskaState
+public sealed class Settings : FieldState
 {
-    public override void Enter()
+    protected override void OnEnter()
     {
-        context.OnStateEntered(this);
         Physics.autoSimulation = false;
         // The settings screen is shown here once it exists (its close sends CloseSettings).
     }
 
-    public override void Exit()
+    protected override void OnExit()
     {
         Physics.autoSimulation = true;
         Game.store.SaveAsync(Game.store.gameSettingsData, false).Forget();

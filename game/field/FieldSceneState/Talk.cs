@@ -4,23 +4,20 @@ using OskaLib;
 namespace Mirelo.FieldSceneState;
 
 /// <summary>A conversation with the engaged NPC; the player stands still and every NPC looks at them.</summary>
-public sealed class Talk : OskaFSM<FieldSceneController>.OskaState
+public sealed class Talk : FieldState
 {
     PlayerControl _playerControl = null!;
     FieldCameraControl? _cameraControl;
-    Action _onTalkEnd = null!;
 
     public override void Init()
     {
         _playerControl = context._playerControl;
         _cameraControl = context._fieldSceneKit.fieldCameraControl;
-        _onTalkEnd = OnTalkEnd;
     }
 
-    public override void Enter()
+    protected override void OnEnter()
     {
-        context.OnStateEntered(this);
-        Oska.Signal<FieldSignal.TalkEnd>().Connect(_onTalkEnd);
+        Connect<FieldSignal.TalkEnd>(OnTalkEnd);
         _playerControl.DisableMove();
         _cameraControl?.ZoomIn(0.5f);
         var npc = context._activeNpc;
@@ -46,9 +43,9 @@ public sealed class Talk : OskaFSM<FieldSceneController>.OskaState
         else context.StartEvent(post);
     }
 
-    public override void Exit()
+    protected override void OnExit()
     {
-        Oska.Signal<FieldSignal.TalkEnd>().Disconnect(_onTalkEnd);
+        DisconnectSignals();
         _playerControl.EnableMove();
         _cameraControl?.ZoomOut(0.5f);
         context._fieldSceneKit.fieldTalkPlayer.Stop();

@@ -4,11 +4,10 @@ namespace Mirelo.FieldSceneState;
 
 /// <summary>Leaving the scene: the player stops. There is no way out; the next scene builds a new controller.
 /// The controller watches that the change it asked for does end the scene.</summary>
-public sealed class Transition : OskaFSM<FieldSceneController>.OskaState
+public sealed class Transition : FieldState
 {
-    public override void Enter()
+    protected override void OnEnter()
     {
-        context.OnStateEntered(this);
         context._playerControl.DisableMove();
     }
 

@@ -6,7 +6,7 @@ namespace Mirelo.FieldSceneState;
 
 /// <summary>The player moves freely and the HUD buttons work. Sub-states: neutral, a command offered by
 /// an object or an NPC, an NPC's passing remark.</summary>
-public sealed class Walk : OskaFSM<FieldSceneController>.OskaState
+public sealed class Walk : FieldState
 {
     public enum StateEvent
     {
@@ -19,7 +19,7 @@ public sealed class Walk : OskaFSM<FieldSceneController>.OskaState
     }
 
     /// <summary>The sub-machine's state while Walk is not active.</summary>
-    public sealed class Walk_Null : OskaFSM<FieldSceneController>.OskaState { }
+    public sealed class Walk_Null : FieldState { }
 
     /// <summary>NPCs farther than this from the player's neck are skipped.</summary>
     public const float IgnoreNpcDistance = FieldSceneConst.IgnoreNpcDistance;
@@ -33,8 +33,6 @@ public sealed class Walk : OskaFSM<FieldSceneController>.OskaState
     OskaFSM<FieldSceneController> _fsm = null!;
     PlayerControl _playerControl = null!;
     float _stateTime;
-    Action<FieldEvent> _onShowEventCommand = null!;
-    Action _onHideEventCommand = null!;
 
     /// <summary>The sub-machine (for inspection).</summary>
     public OskaFSM<FieldSceneController> subFsm => _fsm;
@@ -43,7 +41,7 @@ public sealed class Walk : OskaFSM<FieldSceneController>.OskaState
     public override void Init()
     {
         _playerControl = context._playerControl;
-        _fsm = new OskaFSM<FieldSceneController>(context, fsm, true, 1);
+        _fsm = CreateSubMachine();
         _fsm.AddTransition<Walk_Neutral, Walk_EventCommand>(StateEvent.ShowEventCommand);
         _fsm.AddTransition<Walk_EventCommand, Walk_Neutral>(StateEvent.HideEventCommand);
         _fsm.AddTransition<Walk_Neutral, Walk_Tweet>(StateEvent.StartTweet);
@@ -51,17 +49,14 @@ public sealed class Walk : OskaFSM<FieldSceneController>.OskaState
         _fsm.AddTransition<Walk_Neutral, Walk_TalkCommand>(StateEvent.ShowTalkCommand);
         _fsm.AddTransition<Walk_TalkCommand, Walk_Neutral>(StateEvent.HideTalkCommand);
         _fsm.SetState<Walk_Neutral>();
-        _onShowEventCommand = OnShowEventCommand;
-        _onHideEventCommand = OnHideEventCommand;
     }
 
-    public override void Enter()
+    protected override void OnEnter()
     {
-        context.OnStateEntered(this);
         _fsm.ChangeState<Walk_Neutral>();
         _stateTime = 0f;
-        Oska.Signal<FieldSignal.ShowEventCommand>().Connect(_onShowEventCommand);
-        Oska.Signal<FieldSignal.HideEventCommand>().Connect(_onHideEventCommand);
+        Connect<FieldSignal.ShowEventCommand, FieldEvent>(OnShowEventCommand);
+        Connect<FieldSignal.HideEventCommand>(OnHideEventCommand);
     }
 
     void OnShowEventCommand(FieldEvent e)
@@ -121,10 +116,8 @@ public sealed class Walk : OskaFSM<FieldSceneController>.OskaState
         return true;
     }
 
-    public override void Exit()
+    protected override void OnExit()
     {
         _fsm.ChangeState<Walk_Null>();
-        Oska.Signal<FieldSignal.ShowEventCommand>().Disconnect(_onShowEventCommand);
-        Oska.Signal<FieldSignal.HideEventCommand>().Disconnect(_onHideEventCommand);
     }
 }

@@ -4,19 +4,17 @@ using OskaLib;
 namespace Mirelo.FieldSceneState;
 
 /// <summary>The player stands in a gimmick's, door's or cat's volume: the command button offers the event.</summary>
-public sealed class Walk_EventCommand : OskaFSM<FieldSceneController>.OskaState
+public sealed class Walk_EventCommand : FieldState
 {
     PlayerControl _playerControl = null!;
     bool _shouldPlayConfirmSe = true;
-    Action<ValueType> _onClicked = null!;
 
     public override void Init()
     {
         _playerControl = context._playerControl;
-        _onClicked = OnCommandButtonClicked;
     }
 
-    public override void Enter()
+    protected override void OnEnter()
     {
         var e = context._activeEvent;
         var type = e?.eventType switch
@@ -28,7 +26,7 @@ public sealed class Walk_EventCommand : OskaFSM<FieldSceneController>.OskaState
         _shouldPlayConfirmSe = type != FieldCommandButton.CommandType.UseJumpPad;
         Oska.Signal<FieldSignal.CommandButtonShowRequest>().Emit(type);
         GameAudio.PlaySe_ShowCommand();
-        Oska.Signal<FieldSignal.CommandButtonClicked>().Connect(_onClicked);
+        Connect<FieldSignal.CommandButtonClicked, ValueType>(OnCommandButtonClicked);
         if (type == FieldCommandButton.CommandType.StartCatEvent && e?.fieldCat != null)
             _playerControl.StartLook(e.fieldCat.transform.position, false);
     }
@@ -39,10 +37,10 @@ public sealed class Walk_EventCommand : OskaFSM<FieldSceneController>.OskaState
         SendEventToParentFsm(FieldSceneController.StateEvent.StartEvent);
     }
 
-    public override void Exit()
+    protected override void OnExit()
     {
         Oska.Signal<FieldSignal.CommandButtonHideRequest>().Emit();
-        Oska.Signal<FieldSignal.CommandButtonClicked>().Disconnect(_onClicked);
+        DisconnectSignals();
         _playerControl.StopLook();
     }
 }

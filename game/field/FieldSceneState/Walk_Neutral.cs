@@ -6,7 +6,7 @@ namespace Mirelo.FieldSceneState;
 
 /// <summary>Walking with nothing offered. The NPC that last talked or tweeted is released once the
 /// player has walked away from it.</summary>
-public sealed class Walk_Neutral : OskaFSM<FieldSceneController>.OskaState
+public sealed class Walk_Neutral : FieldState
 {
     public const float RetweetDistance = 3.2f;
 

@@ -6,26 +6,24 @@ using OskaLib;
 namespace Mirelo.FieldSceneState;
 
 /// <summary>An NPC offers a talk on the command button.</summary>
-public sealed class Walk_TalkCommand : OskaFSM<FieldSceneController>.OskaState
+public sealed class Walk_TalkCommand : FieldState
 {
     /// <summary>The button is withdrawn beyond this distance.</summary>
     public const float HideCommandDistance = 2.2f;
 
     Transform _playerTransform = null!;
-    Action<ValueType> _onClicked = null!;
 
     public override void Init()
     {
         _playerTransform = context._playerControl.transform;
-        _onClicked = OnCommandButtonClicked;
     }
 
-    public override void Enter()
+    protected override void OnEnter()
     {
         var type = context._activeNpc?.npcData.talkCommandType ?? FieldCommandButton.CommandType.StartTalk;
         Oska.Signal<FieldSignal.CommandButtonShowRequest>().Emit(type);
         GameAudio.PlaySe_ShowCommand();
-        Oska.Signal<FieldSignal.CommandButtonClicked>().Connect(_onClicked);
+        Connect<FieldSignal.CommandButtonClicked, ValueType>(OnCommandButtonClicked);
     }
 
     public override void Update()
@@ -41,9 +39,8 @@ public sealed class Walk_TalkCommand : OskaFSM<FieldSceneController>.OskaState
         SendEventToParentFsm(FieldSceneController.StateEvent.StartTalk);
     }
 
-    public override void Exit()
+    protected override void OnExit()
     {
         Oska.Signal<FieldSignal.CommandButtonHideRequest>().Emit();
-        Oska.Signal<FieldSignal.CommandButtonClicked>().Disconnect(_onClicked);
     }
 }

@@ -6,23 +6,21 @@ using OskaLib;
 namespace Mirelo.FieldSceneState;
 
 /// <summary>An NPC says a short line while the player keeps walking.</summary>
-public sealed class Walk_Tweet : OskaFSM<FieldSceneController>.OskaState
+public sealed class Walk_Tweet : FieldState
 {
     /// <summary>The line is cut off beyond this distance.</summary>
     public const float HideTweetDistance = 3.2f;
 
     Transform _playerTransform = null!;
-    Action _onTalkEnd = null!;
 
     public override void Init()
     {
         _playerTransform = context._playerControl.transform;
-        _onTalkEnd = OnTalkEnd;
     }
 
-    public override void Enter()
+    protected override void OnEnter()
     {
-        Oska.Signal<FieldSignal.TalkEnd>().Connect(_onTalkEnd);
+        Connect<FieldSignal.TalkEnd>(OnTalkEnd);
         var npc = context._activeNpc;
         context._fieldSceneKit.fieldTalkPlayer.Play(context._activeTalkKey, npc);
         var head = npc?.GetHeadTransform();
@@ -45,9 +43,9 @@ public sealed class Walk_Tweet : OskaFSM<FieldSceneController>.OskaState
         SendEvent(Walk.StateEvent.EndTweet);
     }
 
-    public override void Exit()
+    protected override void OnExit()
     {
-        Oska.Signal<FieldSignal.TalkEnd>().Disconnect(_onTalkEnd);
+        DisconnectSignals();
         context._fieldSceneKit.fieldTalkPlayer.Stop();
         context._playerControl.StopLook();
     }

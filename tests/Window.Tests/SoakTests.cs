@@ -2,7 +2,7 @@ using Engine;
 using Mirelo.App;
 using OskaFramework;
 
-namespace Game.Tests;
+namespace Window.Tests;
 
 /// <summary>A short stretch of the random-play soak: the long one is run by hand (<c>--soak 3600</c>).</summary>
 public class SoakTests
@@ -14,7 +14,7 @@ public class SoakTests
         var (path, content, headless, console) = (Application.persistentDataPath, Application.contentPath, Application.isHeadless, Log.toConsole);
         Oska.Reset();
         Application.persistentDataPath = dataDir;
-        Application.contentPath = Engine.Testing.HeadlessHost.RepoContentPath();
+        Application.contentPath = Path.Combine(AppContext.BaseDirectory, "content");
         Application.isHeadless = true;
         try
         {

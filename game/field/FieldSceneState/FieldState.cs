@@ -1,0 +1,57 @@
+using OskaFramework;
+using OskaLib;
+
+namespace Mirelo.FieldSceneState;
+
+/// <summary>Base of every field state. A state connects its signals with <see cref="Connect{TSignal}"/>
+/// at the step of its entry where it starts listening; they stay connected while the state is active and
+/// are disconnected when it exits: at the step where the state calls <see cref="DisconnectSignals"/>,
+/// else after the rest of its exit. Entries are reported by the machine's change event, which the
+/// controller watches for the top machine and for every sub-machine made by <see cref="CreateSubMachine"/>.</summary>
+public abstract class FieldState : OskaFSM<FieldSceneController>.OskaState
+{
+    readonly List<Action> _disconnects = new();
+
+    public sealed override void Enter() => OnEnter();
+
+    public sealed override void Exit()
+    {
+        OnExit();
+        DisconnectSignals();
+    }
+
+    protected virtual void OnEnter() { }
+    protected virtual void OnExit() { }
+
+    /// <summary>Listens to <typeparamref name="TSignal"/> until this state exits.</summary>
+    protected void Connect<TSignal>(Action handler) where TSignal : OskaSignal, new()
+    {
+        var signal = Oska.Signal<TSignal>();
+        signal.Connect(handler);
+        _disconnects.Add(() => signal.Disconnect(handler));
+    }
+
+    /// <summary>Listens to <typeparamref name="TSignal"/> until this state exits.</summary>
+    protected void Connect<TSignal, T>(Action<T> handler) where TSignal : OskaSignal<T>, new()
+    {
+        var signal = Oska.Signal<TSignal>();
+        signal.Connect(handler);
+        _disconnects.Add(() => signal.Disconnect(handler));
+    }
+
+    /// <summary>Disconnects what this visit connected; the exit step where the state stops listening.</summary>
+    protected void DisconnectSignals()
+    {
+        foreach (var d in _disconnects) d();
+        _disconnects.Clear();
+    }
+
+    /// <summary>A child machine with the controller as context, this state's machine as parent, verbose
+    /// logging at depth 1; its changes are reported like the top machine's.</summary>
+    protected OskaFSM<FieldSceneController> CreateSubMachine()
+    {
+        var sub = new OskaFSM<FieldSceneController>(context, fsm, true, 1);
+        context.WatchStates(sub, false);
+        return sub;
+    }
+}
