@@ -39,12 +39,17 @@ public sealed class GameFlagData : OskaStorageData
         veinHarvestHash.Clear();
     }
 
+    /// <summary>The one helper behind the per-kind flags: a scene-scoped object's flag in <paramref name="set"/>.</summary>
+    public static void Set(SerialHash<int> set, int sceneId, int objectId) => set.Add(ToId(sceneId, objectId));
+    public static void Clear(SerialHash<int> set, int sceneId, int objectId) => set.Remove(ToId(sceneId, objectId));
+    public static bool IsOn(SerialHash<int> set, int sceneId, int objectId) => set.Contains(ToId(sceneId, objectId));
+
     public void SetEventFlag(int eventId) => eventHash.Add(eventId);
     public bool IsEventFlagOn(int eventId) => eventHash.Contains(eventId);
 
-    public void OpenDoor(int sceneId, int doorId) => doorHash.Add(ToId(sceneId, doorId));
+    public void OpenDoor(int sceneId, int doorId) => Set(doorHash, sceneId, doorId);
     public void OpenDoorByDirectId(int id) => doorHash.Add(id);
-    public bool IsDoorOpened(int sceneId, int doorId) => doorHash.Contains(ToId(sceneId, doorId));
+    public bool IsDoorOpened(int sceneId, int doorId) => IsOn(doorHash, sceneId, doorId);
     public bool IsDoorOpened(int id) => doorHash.Contains(id);
 
     public void SetCoinFlag(int id) => coinHash.Add(id);
@@ -58,28 +63,28 @@ public sealed class GameFlagData : OskaStorageData
     public void SetChestFlag(int id) => chestHash.Add(id);
     public bool IsChestFlagOn(int id) => chestHash.Contains(id);
 
-    public void SetCatFlag(int sceneId, int catId) => catHash.Add(ToId(sceneId, catId));
-    public bool IsCatFlagOn(int sceneId, int catId) => catHash.Contains(ToId(sceneId, catId));
+    public void SetCatFlag(int sceneId, int catId) => Set(catHash, sceneId, catId);
+    public bool IsCatFlagOn(int sceneId, int catId) => IsOn(catHash, sceneId, catId);
 
-    public void SetWarpFlag(int sceneId, int warpId) => warpHash.Add(ToId(sceneId, warpId));
-    public bool IsWarpFlagOn(int sceneId, int warpId) => warpHash.Contains(ToId(sceneId, warpId));
+    public void SetWarpFlag(int sceneId, int warpId) => Set(warpHash, sceneId, warpId);
+    public bool IsWarpFlagOn(int sceneId, int warpId) => IsOn(warpHash, sceneId, warpId);
 
-    public void SetGimmickFlag(int sceneId, int gimmickId) => gimmickHash.Add(ToId(sceneId, gimmickId));
-    public bool IsGimmickFlagOn(int sceneId, int gimmickId) => gimmickHash.Contains(ToId(sceneId, gimmickId));
+    public void SetGimmickFlag(int sceneId, int gimmickId) => Set(gimmickHash, sceneId, gimmickId);
+    public bool IsGimmickFlagOn(int sceneId, int gimmickId) => IsOn(gimmickHash, sceneId, gimmickId);
 
-    public void SetFlowerFlag(int sceneId, int flowerId) => flowerHash.Add(ToId(sceneId, flowerId));
-    public bool IsFlowerFlagOn(int sceneId, int flowerId) => flowerHash.Contains(ToId(sceneId, flowerId));
+    public void SetFlowerFlag(int sceneId, int flowerId) => Set(flowerHash, sceneId, flowerId);
+    public bool IsFlowerFlagOn(int sceneId, int flowerId) => IsOn(flowerHash, sceneId, flowerId);
 
-    public void SetFlowerHarvestFlag(int sceneId, int flowerId) => flowerHarvestHash.Add(ToId(sceneId, flowerId));
-    public void ClearFlowerHarvestFlag(int sceneId, int flowerId) => flowerHarvestHash.Remove(ToId(sceneId, flowerId));
-    public bool IsFlowerHarvestFlagOn(int sceneId, int flowerId) => flowerHarvestHash.Contains(ToId(sceneId, flowerId));
+    public void SetFlowerHarvestFlag(int sceneId, int flowerId) => Set(flowerHarvestHash, sceneId, flowerId);
+    public void ClearFlowerHarvestFlag(int sceneId, int flowerId) => Clear(flowerHarvestHash, sceneId, flowerId);
+    public bool IsFlowerHarvestFlagOn(int sceneId, int flowerId) => IsOn(flowerHarvestHash, sceneId, flowerId);
 
-    public void SetVeinFlag(int sceneId, int veinId) => veinHash.Add(ToId(sceneId, veinId));
-    public bool IsVeinFlagOn(int sceneId, int veinId) => veinHash.Contains(ToId(sceneId, veinId));
+    public void SetVeinFlag(int sceneId, int veinId) => Set(veinHash, sceneId, veinId);
+    public bool IsVeinFlagOn(int sceneId, int veinId) => IsOn(veinHash, sceneId, veinId);
 
-    public void SetVeinHarvestFlag(int sceneId, int id) => veinHarvestHash.Add(ToId(sceneId, id));
-    public void ClearVeinHarvestFlag(int sceneId, int id) => veinHarvestHash.Remove(ToId(sceneId, id));
-    public bool IsVeinHarvestFlagOn(int sceneId, int id) => veinHarvestHash.Contains(ToId(sceneId, id));
+    public void SetVeinHarvestFlag(int sceneId, int id) => Set(veinHarvestHash, sceneId, id);
+    public void ClearVeinHarvestFlag(int sceneId, int id) => Clear(veinHarvestHash, sceneId, id);
+    public bool IsVeinHarvestFlagOn(int sceneId, int id) => IsOn(veinHarvestHash, sceneId, id);
 }
 
 /// <summary>The player's purse. Change the counters through <see cref="Coin"/>, <see cref="Dia"/>,

@@ -20,8 +20,14 @@ public sealed class FieldObjectSignalHandler
         _player = controller._playerControl;
         _camera = kit.thirdPersonCamera;
         _originalCameraFollowSpeed = _camera?.followSpeed ?? 0f;
-        // Coin and gem pick-ups, warps, activations and paper planes connect here with their objects.
+        // Coin and gem pick-ups, warps and paper planes connect here with their objects.
         Oska.Signal<FieldSignal.GetKey>().Connect(OnGetkey);
+        foreach (var kind in FieldEventKinds.all)
+        {
+            var sound = kind.activationSound;
+            // The activation effect at the object joins the sound once the effect templates exist.
+            kind.connectActivated?.Invoke(_ => sound?.Invoke());
+        }
         Oska.Signal<FieldSignal.EnterGate>().Connect(OnEnterGate);
     }
 

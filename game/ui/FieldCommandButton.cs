@@ -112,13 +112,6 @@ public sealed class FieldCommandButton : Behaviour
     public void OnInputOk() => OnClick();
 
     /// <summary>The label of a command in the current language (empty for <see cref="CommandType.Unknown"/>).</summary>
-    public static string GetButtonText(CommandType type) => type switch
-    {
-        CommandType.StartTalk => GameString.Get(StringKey.UI_TALK),
-        CommandType.ProceedTalk => GameString.Get(StringKey.UI_NEXT),
-        CommandType.StartEvent => GameString.Get(StringKey.UI_CHECK),
-        CommandType.StartCatEvent => GameString.Get(StringKey.UI_CAT),
-        CommandType.UseJumpPad => GameString.Get(StringKey.UI_JUMP),
-        _ => "",
-    };
+    public static string GetButtonText(CommandType type) =>
+        FieldCommands.Of(type) is { } row ? GameString.Get(row.labelKey) : "";
 }

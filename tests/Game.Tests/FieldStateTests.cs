@@ -131,4 +131,50 @@ public class FieldStateTests
         Assert.Equal(["Event", "Walk"], entered);
         Assert.Equal("EV_TEST", c._activeEvent?.sequentialEventKey);
     }
+
+    [Fact]
+    public void An_object_offers_the_command_of_its_kind_and_its_click_starts_the_event()
+    {
+        using var game = FieldGame.Start(SceneName.FieldScene_Boy_1);
+        var c = FieldGame.controller;
+        var button = c._fieldSceneKit.fieldCommandButton!;
+        var cat = new GameObject("Cat").AddComponent<FieldCat>();
+        cat.transform.position = Ahead(1);
+        var pad = new GameObject("Pad").AddComponent<JumpPad>();
+        var door = new GameObject("Door").AddComponent<FieldDoor>();
+        // event | command offered
+        (FieldEvent e, FieldCommandButton.CommandType command)[] cases =
+        [
+            (new FieldEvent { eventType = FieldEventType.WatchCat, fieldCat = cat }, FieldCommandButton.CommandType.StartCatEvent),
+            (new FieldEvent { eventType = FieldEventType.UseJumpPad, jumpPad = pad }, FieldCommandButton.CommandType.UseJumpPad),
+            (new FieldEvent { eventType = FieldEventType.OpenDoor, fieldDoor = door }, FieldCommandButton.CommandType.StartEvent),
+        ];
+        foreach (var (e, command) in cases)
+        {
+            Oska.Signal<FieldSignal.ShowEventCommand>().Emit(e);
+            Assert.True(button.isShown);
+            Assert.Equal(command, button.commandType);
+            Assert.Same(e, c._activeEvent);
+            Oska.Signal<FieldSignal.HideEventCommand>().Emit();
+            Assert.False(button.isShown);
+            Assert.Null(c._activeEvent);
+            game.host.StepSeconds(0.3f);
+        }
+
+        // A click starts the event; a kind whose sub-state has not come yet ends at once, back in Walk.
+        var entered = new List<string>();
+        void OnChange(string from, string to) => entered.Add(to);
+        c.stateChanged += OnChange;
+        var clicked = Oska.Signal<FieldSignal.CommandButtonClicked>();
+        int listeners = clicked.callbackCount;
+        Oska.Signal<FieldSignal.ShowEventCommand>().Emit(cases[2].e);
+        Assert.Equal(listeners + 1, clicked.callbackCount);
+        button.OnClick();
+        c.stateChanged -= OnChange;
+        Assert.Equal(["Event", "Walk"], entered);
+        Assert.False(button.isShown);
+
+        // The sub-state stopped listening when Walk was left.
+        Assert.Equal(listeners, clicked.callbackCount);
+    }
 }

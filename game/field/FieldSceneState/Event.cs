@@ -19,21 +19,17 @@ public sealed class Event : FieldState
     protected override void OnEnter()
     {
         var type = context._activeEvent?.eventType ?? FieldEventType.Unknown;
-        switch (type)
+        // A type outside the table selects no sub-state.
+        if (FieldEventKinds.Of(type) is not { } kind) return;
+        if (kind.enterState != null)
         {
-            case FieldEventType.Sequential:
-                _fsm.ChangeState<Event_Sequential>();
-                break;
-            case FieldEventType.OpenDoor or FieldEventType.WatchCat or FieldEventType.UseJumpPad
-                or FieldEventType.ActivateWarp or FieldEventType.ActivateFlower or FieldEventType.ActivateVein
-                or FieldEventType.ActivateJumpPad or FieldEventType.ActivateBox or FieldEventType.ActivateLamp
-                or FieldEventType.ActivateStatue:
-                // These sub-states come with their objects; until then the event ends at once rather
-                // than leaving the field stuck in Event.
-                OskaLog.Warn($"[Event] no state for {type} yet: the event ends");
-                SendEventToParentFsm(FieldSceneController.StateEvent.EndEvent);
-                break;
+            kind.enterState(_fsm);
+            return;
         }
+        // A kind's sub-state comes with its objects; until then the event ends at once rather than
+        // leaving the field stuck in Event.
+        OskaLog.Warn($"[Event] no state for {type} yet: the event ends");
+        SendEvent(FieldSceneController.StateEvent.EndEvent);
     }
 
     protected override void OnExit() => _fsm.ChangeState<Event_Null>();

@@ -17,18 +17,14 @@ public sealed class Walk_EventCommand : FieldState
     protected override void OnEnter()
     {
         var e = context._activeEvent;
-        var type = e?.eventType switch
-        {
-            FieldEventType.WatchCat => FieldCommandButton.CommandType.StartCatEvent,
-            FieldEventType.UseJumpPad => FieldCommandButton.CommandType.UseJumpPad,
-            _ => FieldCommandButton.CommandType.StartEvent,
-        };
-        _shouldPlayConfirmSe = type != FieldCommandButton.CommandType.UseJumpPad;
+        var kind = e != null ? FieldEventKinds.Of(e.eventType) : null;
+        var type = kind?.command ?? FieldCommandButton.CommandType.StartEvent;
+        _shouldPlayConfirmSe = FieldCommands.Of(type)?.playsConfirmSe ?? true;
         Oska.Signal<FieldSignal.CommandButtonShowRequest>().Emit(type);
         GameAudio.PlaySe_ShowCommand();
         Connect<FieldSignal.CommandButtonClicked, ValueType>(OnCommandButtonClicked);
-        if (type == FieldCommandButton.CommandType.StartCatEvent && e?.fieldCat != null)
-            _playerControl.StartLook(e.fieldCat.transform.position, false);
+        if (kind is { looksAtTarget: true } && kind.target(e!) is { } target)
+            _playerControl.StartLook(target.transform.position, false);
     }
 
     void OnCommandButtonClicked(ValueType _)

@@ -1,0 +1,109 @@
+using Engine;
+using Mirelo.FieldSceneState;
+using OskaFramework;
+using OskaLib;
+
+namespace Mirelo;
+
+/// <summary>One kind of field event, described once: the dispatchers (the Event state, the Walk
+/// event-command sub-state, the command button, the activation handler) read these columns instead of
+/// each switching on the type.</summary>
+public sealed class FieldEventKind
+{
+    public required FieldEventType type;
+    /// <summary>The field object of this kind in a <see cref="FieldEvent"/> (its typed field); none for a sequence.</summary>
+    public Func<FieldEvent, Behaviour?> target = _ => null;
+    /// <summary>Changes the Event sub-machine to the kind's sub-state; null while the kind has none.</summary>
+    public Action<OskaFSM<FieldSceneController>>? enterState;
+    /// <summary>What the command button offers while the player stands at the object.</summary>
+    public FieldCommandButton.CommandType command = FieldCommandButton.CommandType.StartEvent;
+    /// <summary>The player looks at the object while the command is offered.</summary>
+    public bool looksAtTarget;
+    /// <summary>Connects the kind's activation signal for the scene to a handler of the activated object.</summary>
+    public Action<Action<Behaviour>>? connectActivated;
+    /// <summary>Played when an object of this kind is activated.</summary>
+    public Action? activationSound;
+    /// <summary>The saved set that records which objects of this kind are done (scene id × 1000 + object id).</summary>
+    public Func<GameFlagData, SerialHash<int>>? flags;
+}
+
+/// <summary>The table of field event kinds. A new kind adds its row here and its classes (object, signal,
+/// sub-state).</summary>
+public static class FieldEventKinds
+{
+    static void Activated<TSignal, TObject>(Action<Behaviour> handler)
+        where TSignal : OskaSignal<TObject>, new() where TObject : Behaviour =>
+        Oska.Signal<TSignal>().Connect(o => handler(o));
+
+    public static readonly IReadOnlyList<FieldEventKind> all =
+    [
+        new() { type = FieldEventType.Sequential, enterState = m => m.ChangeState<Event_Sequential>() },
+        new() { type = FieldEventType.OpenDoor, target = e => e.fieldDoor, flags = f => f.doorHash },
+        new()
+        {
+            type = FieldEventType.WatchCat, target = e => e.fieldCat, command = FieldCommandButton.CommandType.StartCatEvent,
+            looksAtTarget = true, flags = f => f.catHash,
+        },
+        new()
+        {
+            type = FieldEventType.ActivateWarp, target = e => e.warpFlag, flags = f => f.warpHash,
+            connectActivated = Activated<FieldSignal.ActivateWarp, WarpPoint>, activationSound = GameAudio.PlaySe_Activate,
+        },
+        new()
+        {
+            type = FieldEventType.ActivateFlower, target = e => e.flower, flags = f => f.flowerHash,
+            connectActivated = Activated<FieldSignal.ActivateFlower, FieldFlower>, activationSound = GameAudio.PlaySe_Activate,
+        },
+        new()
+        {
+            type = FieldEventType.ActivateVein, target = e => e.vein, flags = f => f.veinHash,
+            connectActivated = Activated<FieldSignal.ActivateVein, FieldVein>, activationSound = GameAudio.PlaySe_Activate,
+        },
+        new()
+        {
+            type = FieldEventType.ActivateJumpPad, target = e => e.jumpPad, flags = f => f.gimmickHash,
+            connectActivated = Activated<FieldSignal.ActivateJumpPad, JumpPad>, activationSound = GameAudio.PlaySe_Activate,
+        },
+        new()
+        {
+            type = FieldEventType.ActivateBox, target = e => e.movableBox, flags = f => f.gimmickHash,
+            connectActivated = Activated<FieldSignal.ActivateMovableBox, MovableBox>, activationSound = GameAudio.PlaySe_Activate,
+        },
+        new()
+        {
+            type = FieldEventType.ActivateLamp, target = e => e.lamp, flags = f => f.gimmickHash,
+            connectActivated = Activated<FieldSignal.ActivateLamp, FieldLamp>, activationSound = GameAudio.PlaySe_Activate,
+        },
+        new()
+        {
+            type = FieldEventType.ActivateStatue, target = e => e.statue, flags = f => f.gimmickHash,
+            connectActivated = Activated<FieldSignal.ActivateStatue, CatStatue>, activationSound = GameAudio.PlaySe_Activate,
+        },
+        new() { type = FieldEventType.UseJumpPad, target = e => e.jumpPad, command = FieldCommandButton.CommandType.UseJumpPad },
+    ];
+
+    static readonly Dictionary<FieldEventType, FieldEventKind> s_byType = all.ToDictionary(k => k.type);
+
+    /// <summary>The row of <paramref name="type"/>, or null for a type no object produces.</summary>
+    public static FieldEventKind? Of(FieldEventType type) => s_byType.GetValueOrDefault(type);
+}
+
+/// <summary>The table of command button types: the label each shows and whether a tap on it plays the
+/// confirm sound (a jump answers with its own sound).</summary>
+public static class FieldCommands
+{
+    public sealed record Row(FieldCommandButton.CommandType type, string labelKey, bool playsConfirmSe = true);
+
+    public static readonly IReadOnlyList<Row> all =
+    [
+        new(FieldCommandButton.CommandType.StartTalk, StringKey.UI_TALK),
+        new(FieldCommandButton.CommandType.ProceedTalk, StringKey.UI_NEXT),
+        new(FieldCommandButton.CommandType.StartEvent, StringKey.UI_CHECK),
+        new(FieldCommandButton.CommandType.StartCatEvent, StringKey.UI_CAT),
+        new(FieldCommandButton.CommandType.UseJumpPad, StringKey.UI_JUMP, playsConfirmSe: false),
+    ];
+
+    static readonly Dictionary<FieldCommandButton.CommandType, Row> s_byType = all.ToDictionary(r => r.type);
+
+    public static Row? Of(FieldCommandButton.CommandType type) => s_byType.GetValueOrDefault(type);
+}
