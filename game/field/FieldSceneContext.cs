@@ -55,8 +55,22 @@ public abstract class FieldSceneContext : DefaultSceneContext
 
     public abstract override string SceneName();
 
-    /// <summary>Assets retained in addition to the base list, in order.</summary>
-    public virtual IReadOnlyList<string> extraAssets => [];
+    /// <summary>This scene's row of the field scene table.</summary>
+    public FieldSceneInfo info => FieldScenes.Of(SceneName())
+        ?? throw new InvalidOperationException($"'{SceneName()}' is not in the field scene table");
+
+    /// <summary>Assets retained in addition to the base list, in order (the table's extras).</summary>
+    public IReadOnlyList<string> extraAssets => info.extraAssets;
+
+    /// <summary>A new context of the scene of <paramref name="row"/>: an instance of the class the row names.</summary>
+    public static FieldSceneContext Create(FieldSceneInfo row) =>
+        s_contextTypes.Value.TryGetValue(row.context, out var type)
+            ? (FieldSceneContext)Activator.CreateInstance(type)!
+            : throw new InvalidOperationException($"no field scene context class '{row.context}' for '{row.name}'");
+
+    static readonly Lazy<Dictionary<string, Type>> s_contextTypes = new(() => typeof(FieldSceneContext).Assembly.GetTypes()
+        .Where(t => !t.IsAbstract && t.IsSubclassOf(typeof(FieldSceneContext)))
+        .ToDictionary(t => t.Name));
 
     /// <summary>The base list and the scene's placement data, then <see cref="extraAssets"/> as a second batch.</summary>
     public override void RetainResource()
@@ -65,7 +79,7 @@ public abstract class FieldSceneContext : DefaultSceneContext
         bool standIn = FieldScenePlaceholderSource.IsStandIn(SceneName());
         var list = new string[BaseAssets.Length + (standIn ? 0 : 1)];
         BaseAssets.CopyTo(list, 0);
-        if (!standIn) list[^1] = SceneName();
+        if (!standIn) list[^1] = info.placementAddress;
         Oska.resource.Retain(list);
         if (extraAssets.Count > 0) Oska.resource.Retain([.. extraAssets]);
     }
@@ -83,10 +97,10 @@ public abstract class FieldSceneContext : DefaultSceneContext
         if (standIn) FieldScenePlaceholderSource.ShowCard(SceneName());
         var data = standIn
             ? FieldScenePlaceholderSource.Placement(startPosId)
-            : Oska.resource.GetObj<FieldPlacementData>(SceneName());
+            : Oska.resource.GetObj<FieldPlacementData>(info.placementAddress);
         if (data == null)
         {
-            OskaLog.Error($"[FieldSceneContext] no placement data '{SceneName()}': start position {startPosId} falls back to a default");
+            OskaLog.Error($"[FieldSceneContext] no placement data '{info.placementAddress}': start position {startPosId} falls back to a default");
             data = new FieldPlacementData();
         }
         _sceneController = new FieldSceneController(data);
@@ -123,14 +137,12 @@ public sealed class FieldSceneContext_Boy_1 : FieldSceneContext
 public sealed class FieldSceneContext_Boy_2 : FieldSceneContext
 {
     public override string SceneName() => Mirelo.SceneName.FieldScene_Boy_2;
-    public override IReadOnlyList<string> extraAssets => [AssetAddress.BGM_Stage_3];
     public override void CustomInit() => PlayBgm(AssetAddress.BGM_Stage_3);
 }
 
 public sealed class FieldSceneContext_Boy_3 : FieldSceneContext
 {
     public override string SceneName() => Mirelo.SceneName.FieldScene_Boy_3;
-    public override IReadOnlyList<string> extraAssets => [AssetAddress.BGM_Title, AssetAddress.SE_Open_Door_Heavy];
     public override bool useOpaqueTexture => true;
     public override void CustomInit() => PlayBgm(AssetAddress.BGM_Title);
 }
@@ -138,35 +150,30 @@ public sealed class FieldSceneContext_Boy_3 : FieldSceneContext
 public sealed class FieldSceneContext_Boy_4 : FieldSceneContext
 {
     public override string SceneName() => Mirelo.SceneName.FieldScene_Boy_4;
-    public override IReadOnlyList<string> extraAssets => [AssetAddress.BGM_Stage_1];
     public override void CustomInit() => PlayBgm(AssetAddress.BGM_Stage_1);
 }
 
 public sealed class FieldSceneContext_Boy_5 : FieldSceneContext
 {
     public override string SceneName() => Mirelo.SceneName.FieldScene_Boy_5;
-    public override IReadOnlyList<string> extraAssets => [AssetAddress.BGM_Stage_6, AssetAddress.SE_Activate_Special];
     public override void CustomInit() => PlayBgm(AssetAddress.BGM_Stage_6);
 }
 
 public sealed class FieldSceneContext_Boy_6 : FieldSceneContext
 {
     public override string SceneName() => Mirelo.SceneName.FieldScene_Boy_6;
-    public override IReadOnlyList<string> extraAssets => [AssetAddress.AMB_Forest];
     public override void CustomInit() => PlayBgm(AssetAddress.AMB_Forest);
 }
 
 public sealed class FieldSceneContext_Girl_1 : FieldSceneContext
 {
     public override string SceneName() => Mirelo.SceneName.FieldScene_Girl_1;
-    public override IReadOnlyList<string> extraAssets => [AssetAddress.BGM_Stage_4];
     public override void CustomInit() => PlayBgm(AssetAddress.BGM_Stage_4);
 }
 
 public sealed class FieldSceneContext_Girl_2 : FieldSceneContext
 {
     public override string SceneName() => Mirelo.SceneName.FieldScene_Girl_2;
-    public override IReadOnlyList<string> extraAssets => [AssetAddress.BGM_Stage_5];
     public override void CustomInit() => PlayBgm(AssetAddress.BGM_Stage_5);
 }
 
@@ -186,7 +193,6 @@ public sealed class FieldSceneContext_Last_1 : FieldSceneContext
 public sealed class FieldSceneContext_Last_2 : FieldSceneContext
 {
     public override string SceneName() => Mirelo.SceneName.FieldScene_Last_2;
-    public override IReadOnlyList<string> extraAssets => [AssetAddress.BGM_Last_1, AssetAddress.BGM_Last_2];
 
     public override void CustomInit()
     {
@@ -198,14 +204,12 @@ public sealed class FieldSceneContext_Last_2 : FieldSceneContext
 public sealed class FieldSceneContext_Last_3 : FieldSceneContext
 {
     public override string SceneName() => Mirelo.SceneName.FieldScene_Last_3;
-    public override IReadOnlyList<string> extraAssets => [AssetAddress.BGM_Last_2, AssetAddress.SE_Appear_Door];
     public override void CustomInit() => PlayBgm(AssetAddress.BGM_Last_2);
 }
 
 public sealed class FieldSceneContext_Last_4 : FieldSceneContext
 {
     public override string SceneName() => Mirelo.SceneName.FieldScene_Last_4;
-    public override IReadOnlyList<string> extraAssets => [AssetAddress.BGM_Stage_2, AssetAddress.SE_Open_Door_Heavy];
 
     public override void CustomInit()
     {
@@ -218,7 +222,6 @@ public sealed class FieldSceneContext_Last_4 : FieldSceneContext
 public sealed class FieldSceneContext_Last_5 : FieldSceneContext
 {
     public override string SceneName() => Mirelo.SceneName.FieldScene_Last_5;
-    public override IReadOnlyList<string> extraAssets => [AssetAddress.AMB_Forest];
     public override void CustomInit() => PlayBgm(AssetAddress.AMB_Forest);
 }
 
@@ -238,7 +241,6 @@ public sealed class FieldSceneContext_Last_6 : FieldSceneContext
 public sealed class FieldSceneContext_Debug_1 : FieldSceneContext
 {
     public override string SceneName() => Mirelo.SceneName.DebugFieldScene_1;
-    public override IReadOnlyList<string> extraAssets => [AssetAddress.AMB_Forest, AssetAddress.BGM_Stage_2];
     public override bool useOpaqueTexture => true;
     public override void CustomInit() => PlayBgm(AssetAddress.AMB_Forest);
 }
@@ -246,21 +248,18 @@ public sealed class FieldSceneContext_Debug_1 : FieldSceneContext
 public sealed class FieldSceneContext_Debug_2 : FieldSceneContext
 {
     public override string SceneName() => Mirelo.SceneName.DebugFieldScene_2;
-    public override IReadOnlyList<string> extraAssets => [AssetAddress.BGM_Stage_1];
     public override void CustomInit() => PlayBgm(AssetAddress.BGM_Stage_1);
 }
 
 public sealed class FieldSceneContext_Debug_3 : FieldSceneContext
 {
     public override string SceneName() => Mirelo.SceneName.DebugFieldScene_3;
-    public override IReadOnlyList<string> extraAssets => [AssetAddress.BGM_Stage_1];
     public override void CustomInit() => PlayBgm(AssetAddress.BGM_Stage_1);
 }
 
 public sealed class FieldSceneContext_Debug_4 : FieldSceneContext
 {
     public override string SceneName() => Mirelo.SceneName.DebugFieldScene_4;
-    public override IReadOnlyList<string> extraAssets => [AssetAddress.BGM_Stage_6];
     public override bool useOpaqueTexture => true;
     public override void CustomInit() => PlayBgm(AssetAddress.BGM_Stage_6, replay: true);
 }

@@ -69,4 +69,27 @@ public class FieldControllerTests : IDisposable
         new FieldSceneContext_Last_6().CustomInit();
         Assert.Equal([1], keys);
     }
+
+    [Fact]
+    public void Every_field_scene_row_makes_its_own_context_and_every_context_has_a_row()
+    {
+        foreach (var row in FieldScenes.all)
+        {
+            var context = Assert.IsAssignableFrom<FieldSceneContext>(SceneNameToContext.Get(row.name));
+            Assert.Equal((row.name, row.context), (context.SceneName(), context.GetType().Name));
+            Assert.Same(row.extraAssets, context.extraAssets);
+        }
+        var classes = typeof(FieldSceneContext).Assembly.GetTypes()
+            .Where(t => !t.IsAbstract && t.IsSubclassOf(typeof(FieldSceneContext))).Select(t => t.Name);
+        Assert.Equal(classes.Order(), FieldScenes.all.Select(r => r.context).Order());
+        Assert.Equal(FieldScenes.all.Count, FieldScenes.all.Select(r => r.id).Distinct().Count());
+        // The saved ids of scene objects: Boy-N is N, Girl-N 6 + N, Last-N 9 + N.
+        foreach (var row in FieldScenes.all.Where(r => r.name.StartsWith("FieldScene-")))
+        {
+            var parts = row.name.Split('-');
+            int n = int.Parse(parts[2]);
+            Assert.Equal(parts[1] switch { "Boy" => n, "Girl" => 6 + n, _ => 9 + n }, row.id);
+        }
+        Assert.Equal([AssetAddress.BGM_Last_1, AssetAddress.BGM_Last_2], FieldScenes.Of(SceneName.FieldScene_Last_2)!.extraAssets);
+    }
 }
