@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Engine;
 using Engine.Characters;
+using Mirelo.Cast;
 using Engine.Testing;
 
 namespace Bench;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Characters;
+using Mirelo.Cast;
 
 namespace Mirelo.App.Showcase;
 

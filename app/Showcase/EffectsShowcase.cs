@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Characters;
+using Mirelo.Cast;
 using OskaFramework;
 
 namespace Mirelo.App.Showcase;

@@ -24,6 +24,9 @@ public sealed class WindowOptions
 /// alongside that instead of after it. Input is still read at the start of every frame.</para></summary>
 public sealed unsafe class RaylibPlatform : IPlatform
 {
+    // Screenshots are named after the program (its window title).
+    string ScreenshotPrefix() => string.IsNullOrWhiteSpace(_options.title) ? "screenshot" : _options.title.Trim().ToLowerInvariant().Replace(' ', '-');
+
     public const string NoDisplayMessage = "no display: run under a desktop session, or use --headless";
 
     // GL blend constants: colour blends as usual, alpha accumulates towards opaque so the frame
@@ -269,7 +272,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
         {
             _screenshotKey = false;
             var dir = Path.Combine(Application.persistentDataPath, "screenshots");
-            var path = Path.Combine(dir, $"mirelo-{DateTime.UtcNow:yyyyMMdd-HHmmss}-{++_screenshotCount}.png");
+            var path = Path.Combine(dir, $"{ScreenshotPrefix()}-{DateTime.UtcNow:yyyyMMdd-HHmmss}-{++_screenshotCount}.png");
             try
             {
                 Directory.CreateDirectory(dir);

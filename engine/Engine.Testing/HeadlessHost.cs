@@ -17,7 +17,7 @@ public sealed class HeadlessHost : IDisposable
     public HeadlessHost(float fixedDt = 1f / 60f, int seed = 1, string? dataDir = null, SystemLanguage language = SystemLanguage.Japanese, string? contentPath = null)
     {
         _ownsDataDir = dataDir == null;
-        this.dataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "mirelo-test-" + Guid.NewGuid().ToString("N")[..12]);
+        this.dataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "headless-test-" + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(this.dataDir);
         Application.persistentDataPath = this.dataDir;
         Application.systemLanguage = language;

@@ -3,7 +3,7 @@ using System.Reflection;
 namespace Engine;
 
 /// <summary>Finds component and data types by the names content files use: the simple class name
-/// ("Spinner"), or the full name ("Mirelo.Field.Spinner") where two assemblies share a simple name.
+/// ("Spinner"), or the full name ("Game.Field.Spinner") where two assemblies share a simple name.
 /// Only assemblies that are the engine or reference it are scanned: content never names a framework type.</summary>
 public static class TypeIndex
 {

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Engine.Characters;
 
 /// <summary>Building blocks of the primitive-built characters: bone nodes and coloured parts.</summary>
-internal static class Kit
+public static class Kit
 {
     /// <summary>An empty node (a bone) under <paramref name="parent"/>.</summary>
     public static Transform Node(Transform parent, string name, Vector3 at, Vector3? euler = null)
@@ -65,7 +65,7 @@ internal static class Kit
 }
 
 /// <summary>The soft pastel palette the characters share.</summary>
-internal static class Palette
+public static class Palette
 {
     public static readonly Color Ink = Color.Html("#3A3046");
     public static readonly Color Glint = Color.Html("#FFFFFF");
@@ -83,7 +83,7 @@ internal static class Palette
 
 /// <summary>A face on a head sphere of radius <c>r</c> centred at the head bone: eyes (with glints) in an
 /// "Eyes" node that blinks, cheeks, and a "Mouth" that talking clips open.</summary>
-internal static class Face
+public static class Face
 {
     public static void Build(Transform head, float r, Color? eyes = null, float eyeSize = 1f, float eyeGap = 1f, bool cheeks = true, bool mouth = true, float lift = 0f, float surface = 1f)
     {

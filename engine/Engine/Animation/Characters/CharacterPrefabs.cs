@@ -12,11 +12,12 @@ public static class CharacterPrefabs
     /// <summary>Prefab folder below content/prefabs.</summary>
     public const string Folder = "characters";
 
-    /// <summary>The prefab text of a character tree (mesh renderers, swing bones, the animator and the part batch).</summary>
-    public static string ToJson(GameObject root)
+    /// <summary>The prefab text of a character tree (mesh renderers, swing bones, the animator and the part
+    /// batch), headed by a comment that names <paramref name="builtBy"/>, the code that is its source.</summary>
+    public static string ToJson(GameObject root, string builtBy)
     {
         var sb = new StringBuilder();
-        sb.Append("// Built by Engine.Characters.CharacterBuilder; regenerate rather than edit (see AnimationCharacterTests).\n");
+        sb.Append("// Built by ").Append(builtBy).Append("; regenerate rather than edit.\n");
         Write(sb, root, 0, isRoot: true);
         sb.Append('\n');
         return sb.ToString();

@@ -1,6 +1,9 @@
-namespace Engine.Characters;
+using Engine;
+using Engine.Characters;
 
-/// <summary>Builds the characters from primitives as live objects in the active scene: a root at the
+namespace Mirelo.Cast;
+
+/// <summary>Builds the game's characters from primitives (with the engine's character kit) as live objects in the active scene: a root at the
 /// feet facing +Z with an <see cref="Animator"/> whose controller comes from content/anims. The same
 /// trees are also exported as prefabs under content/prefabs/characters (see <see cref="CharacterPrefabs"/>).
 /// Neck bones: humanoids "Hips/Body/Neck", four-legged ones "Body/Neck".</summary>
@@ -26,10 +29,10 @@ public static class CharacterBuilder
     };
 
     /// <summary>Teo, the boy the player walks.</summary>
-    public static GameObject BuildBoy(string name = "Boy") => Finish(Humanoid.Teo(name).root, PlayerController);
+    public static GameObject BuildBoy(string name = "Boy") => Finish(Players.Teo(name).root, PlayerController);
 
     /// <summary>Mina, the girl the player walks (or who follows).</summary>
-    public static GameObject BuildGirl(string name = "Girl") => Finish(Humanoid.Mina(name).root, PlayerController);
+    public static GameObject BuildGirl(string name = "Girl") => Finish(Players.Mina(name).root, PlayerController);
 
     /// <summary>One of <see cref="NpcTemplates"/>.</summary>
     public static GameObject BuildNpc(string template, string? name = null)
@@ -47,9 +50,9 @@ public static class CharacterBuilder
             "NpcPaperMaster" => Finish(Npcs.PaperFolk(name, master: true).root, NpcController),
             "NpcCloudFolk" => Finish(Npcs.CloudFolk(name).root, NpcController),
             "NpcOwl" => Finish(Npcs.Owl(name).root, NpcController),
-            "NpcTeo" => Finish(Humanoid.Teo(name).root, NpcController),
+            "NpcTeo" => Finish(Players.Teo(name).root, NpcController),
             "NpcMireloSmall" => Finish(Npcs.MireloSmall(name).root, NpcController),
-            "NpcMireloGiant" => Finish(Quadruped.Build(name, CatLook.CloudCat, k: 9f, cloud: true), GiantController),
+            "NpcMireloGiant" => Finish(Quadruped.Build(name, CatLooks.CloudCat, k: 9f, cloud: true), GiantController),
             "NpcSign" => Batched(Npcs.Sign(name)),
             _ => throw new ArgumentException($"unknown NPC template '{template}' (known: {string.Join(", ", NpcTemplates)})", nameof(template)),
         };
@@ -57,7 +60,7 @@ public static class CharacterBuilder
 
     /// <summary>An island cat with the idle, eating, crying, washing, picking, drinking and sleeping motions.</summary>
     public static GameObject BuildCat(CatCoat coat = CatCoat.Ginger, string? name = null) =>
-        Finish(Quadruped.Build(name ?? (coat == CatCoat.Ginger ? "Cat" : "Cat" + coat), CatLook.Of(coat)), CatController);
+        Finish(Quadruped.Build(name ?? (coat == CatCoat.Ginger ? "Cat" : "Cat" + coat), CatLooks.Of(coat)), CatController);
 
     /// <summary>Any character by template name: "Boy", "Girl", "Cat", "Cat&lt;Coat&gt;" or an NPC template.</summary>
     public static GameObject Build(string template) => template switch
@@ -77,6 +80,9 @@ public static class CharacterBuilder
         foreach (var c in Enum.GetValues<CatCoat>()) yield return c == CatCoat.Ginger ? "Cat" : "Cat" + c;
         foreach (var n in NpcTemplates) yield return n;
     }
+
+    /// <summary>The prefab text of <paramref name="template"/> (content/prefabs/characters), built now.</summary>
+    public static string PrefabJson(string template) => CharacterPrefabs.ToJson(Build(template), typeof(CharacterBuilder).FullName!);
 
     static GameObject Finish(GameObject root, string controller)
     {

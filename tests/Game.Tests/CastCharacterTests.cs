@@ -1,10 +1,12 @@
+using Engine;
 using Engine.Characters;
+using Mirelo.Cast;
 using Engine.Testing;
 
-namespace Engine.Tests;
+namespace Game.Tests;
 
 /// <summary>The primitive-built characters, their controllers in content/anims and their prefabs.</summary>
-public class AnimationCharacterTests
+public class CastCharacterTests
 {
     static readonly string[] Talk = { "Idle", "Talk", "Nod", "Wave", "Bow", "Laugh", "Surprise", "Think", "Sad", "Cheer", "Point" };
     static readonly string[] Player = { "Idle", "Walk", "Run", "Jump", "Fall", "Push", "Climb", "Throw", "Stand", "Yes" };
@@ -95,7 +97,7 @@ public class AnimationCharacterTests
         using var host = Host();
         var path = Path.Combine(HeadlessHost.RepoContentPath(), "prefabs", CharacterPrefabs.Folder, template + ".json");
         string json = "";
-        host.Start(() => json = CharacterPrefabs.ToJson(CharacterBuilder.Build(template)));
+        host.Start(() => json = CharacterBuilder.PrefabJson(template));
         // MIRELO_WRITE_PREFABS=1 dotnet test --filter Each_character_prefab regenerates the files after a builder change.
         if (Environment.GetEnvironmentVariable("MIRELO_WRITE_PREFABS") == "1") File.WriteAllText(path, json);
         Assert.True(File.Exists(path), $"no prefab {path}");

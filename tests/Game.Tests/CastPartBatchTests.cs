@@ -1,12 +1,14 @@
 using System.Numerics;
+using Engine;
 using Engine.Characters;
+using Mirelo.Cast;
 using Engine.Testing;
 
-namespace Engine.Tests;
+namespace Game.Tests;
 
 /// <summary>Which parts of a character its part batch draws in one call, and which leave it to draw on
 /// their own (the render model the backend follows).</summary>
-public class PartBatchTests
+public class CastPartBatchTests
 {
     static HeadlessHost Host()
     {

@@ -1,10 +1,13 @@
 using System.Numerics;
 
-namespace Engine.Characters;
+using Engine;
+using Engine.Characters;
+
+namespace Mirelo.Cast;
 
 /// <summary>The NPC templates: islanders, paper folk, cloud folk, the owl and the small Mirelo share the
 /// humanoid bones (so one set of clips serves them all); the signpost has no animator.</summary>
-internal static class Npcs
+public static class Npcs
 {
     public static HumanoidRig Elder(string name)
     {
