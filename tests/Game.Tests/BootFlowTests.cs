@@ -21,9 +21,9 @@ public class BootFlowTests
         var data = Directory.CreateTempSubdirectory("mirelo-lang").FullName;
         try
         {
-            using (var b = new BootHost(SystemLanguage.English, data))
+            using (var b = TestGame.Boot(SystemLanguage.English, data))
             {
-                b.RunUntil(() => EngineObject.FindObjectOfType<SelectLanguageDialog>()?.isShown == true, "language dialog shown");
+                b.WaitUntil(() => EngineObject.FindObjectOfType<SelectLanguageDialog>()?.isShown == true, "language dialog shown");
                 Assert.Equal([SceneName.BootScene, SceneName.SelectLanguageScene], b.loadedScenes);
                 var dialog = EngineObject.FindObjectOfType<SelectLanguageDialog>()!;
                 Assert.False(dialog.cancelButtonRoot!.activeInHierarchy, "the first-run dialog has no cancel button");
@@ -31,19 +31,19 @@ public class BootFlowTests
                 Assert.True(IsPlaying(Oska.se, AssetAddress.SE_UI_Info));
 
                 b.host.Step();
-                b.Click(dialog.japaneseButton!);
-                b.RunUntilSettledIn<TitleSceneContext>();
+                b.Tap(dialog.japaneseButton!);
+                b.WaitUntilSettledIn<TitleSceneContext>();
 
                 Assert.Equal([SceneName.BootScene, SceneName.SelectLanguageScene, SceneName.TitleScene], b.loadedScenes);
                 Assert.Equal((int)GameLanguage.Japanese, Mirelo.Game.store.gameSettingsData.language);
                 Assert.True(Mirelo.Game.globalStore.globalFlagData.isLangChosen);
                 Assert.Equal("タップ（クリック）してスタート", GameObject.Find("Title UI/Tap To Start/Label")!.GetComponent<Text>()!.text);
-                b.RunUntilSaved(Mirelo.Game.globalStore, Mirelo.Game.globalStore.globalFlagData);
-                b.RunUntilSaved(Mirelo.Game.store, Mirelo.Game.store.gameSettingsData);
+                b.WaitUntilSaved(Mirelo.Game.globalStore, Mirelo.Game.globalStore.globalFlagData);
+                b.WaitUntilSaved(Mirelo.Game.store, Mirelo.Game.store.gameSettingsData);
             }
-            using (var again = new BootHost(SystemLanguage.English, data))
+            using (var again = TestGame.Boot(SystemLanguage.English, data))
             {
-                again.RunUntilSettledIn<TitleSceneContext>();
+                again.WaitUntilSettledIn<TitleSceneContext>();
                 Assert.Equal([SceneName.BootScene, SceneName.TitleScene], again.loadedScenes);
                 Assert.False(GameString.isEnglish);
             }
@@ -54,8 +54,8 @@ public class BootFlowTests
     [Fact]
     public void Japanese_device_goes_straight_to_the_title_with_its_music_and_the_interface_sounds()
     {
-        using var b = new BootHost(SystemLanguage.Japanese);
-        b.RunUntilSettledIn<TitleSceneContext>();
+        using var b = TestGame.Boot(SystemLanguage.Japanese);
+        b.WaitUntilSettledIn<TitleSceneContext>();
 
         Assert.Equal([SceneName.BootScene, SceneName.TitleScene], b.loadedScenes);
         Assert.True(Mirelo.Game.isReady);
@@ -70,14 +70,14 @@ public class BootFlowTests
     [Fact]
     public void Taps_on_the_title_start_one_new_game_however_many_there_are()
     {
-        using var b = new BootHost();
-        b.RunUntilSettledIn<TitleSceneContext>();
+        using var b = TestGame.Boot();
+        b.WaitUntilSettledIn<TitleSceneContext>();
         int before = b.transitionsStarted;
 
         var title = (TitleSceneContext)Oska.sceneContext!;
         for (int i = 0; i < 6; i++) b.Tap();
         Assert.True(title.isTransition && Oska.scene.isInTransition);
-        var field = b.RunUntilSettledIn<FieldSceneContext>();
+        var field = b.WaitUntilSettledIn<FieldSceneContext>();
         for (int i = 0; i < 3; i++) b.Tap();
         b.host.Step(30);
 
@@ -94,13 +94,13 @@ public class BootFlowTests
     [InlineData("FieldScene-Boy-2", 3, typeof(FieldSceneContext_Boy_2), 3)]
     public void The_title_continues_in_the_saved_field_scene_or_starts_a_new_game(string? savedScene, int savedPos, Type expected, int expectedPos)
     {
-        using var b = new BootHost();
-        b.RunUntilSettledIn<TitleSceneContext>();
+        using var b = TestGame.Boot();
+        b.WaitUntilSettledIn<TitleSceneContext>();
         Mirelo.Game.store.playerStatusData.currentScene = savedScene;
         Mirelo.Game.store.playerStatusData.posId = savedPos;
 
         b.Tap();
-        var field = b.RunUntilSettledIn<FieldSceneContext>();
+        var field = b.WaitUntilSettledIn<FieldSceneContext>();
 
         Assert.IsType(expected, field);
         Assert.Equal(expectedPos, field.startPosId);
@@ -109,8 +109,8 @@ public class BootFlowTests
     [Fact]
     public void A_development_start_in_another_scene_goes_through_the_boot_scene_first()
     {
-        using var b = new BootHost(SystemLanguage.English, startScene: SceneName.TitleScene);
-        b.RunUntilSettledIn<TitleSceneContext>();
+        using var b = TestGame.Boot(SystemLanguage.English, startScene: SceneName.TitleScene);
+        b.WaitUntilSettledIn<TitleSceneContext>();
         Assert.Equal([SceneName.BootScene, SceneName.TitleScene], b.loadedScenes);
         Assert.True(Mirelo.Game.isReady);
     }
@@ -118,10 +118,10 @@ public class BootFlowTests
     [Fact]
     public void Play_time_counts_whole_seconds_in_a_field_scene()
     {
-        using var b = new BootHost();
-        b.RunUntilSettledIn<TitleSceneContext>();
+        using var b = TestGame.Boot();
+        b.WaitUntilSettledIn<TitleSceneContext>();
         b.Tap();
-        b.RunUntilSettledIn<FieldSceneContext>();
+        b.WaitUntilSettledIn<FieldSceneContext>();
         int start = Mirelo.Game.store.playerStatusData.playSeconds;
         b.host.StepSeconds(3.05f);
         Assert.InRange(Mirelo.Game.store.playerStatusData.playSeconds - start, 2, 3);
@@ -137,8 +137,8 @@ public class BootFlowTests
         Console.SetError(stderr);
         try
         {
-            using var b = new BootHost(contentPath: content);
-            b.RunUntil(() => Application.quitRequested != null, "quit requested");
+            using var b = TestGame.Boot(contentPath: content);
+            b.WaitUntil(() => Application.quitRequested != null, "quit requested");
             b.host.Step(10);
             Assert.Equal(Application.ExitContent, Application.quitRequested);
             // The game hands the fault to the host, which prints its first line; the game prints nothing.

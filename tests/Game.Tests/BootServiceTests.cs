@@ -17,22 +17,22 @@ public class BootServiceTests
     public void The_window_is_set_to_1600_by_900_on_desktops_at_the_first_boot_only(RuntimePlatform platform, bool sized)
     {
         var requests = new List<(int, int, bool)>();
-        using var b = new BootHost(platform: platform, beforeStart: () => Screen.resolutionRequested += (w, h, f) => requests.Add((w, h, f)));
-        b.RunUntilSettledIn<TitleSceneContext>();
+        using var b = TestGame.Boot(platform: platform, beforeStart: () => Screen.resolutionRequested += (w, h, f) => requests.Add((w, h, f)));
+        b.WaitUntilSettledIn<TitleSceneContext>();
         Assert.Equal(sized ? [(1600, 900, false)] : [], requests);
 
         // A restart (as from a field scene) goes through a fresh boot context and keeps the player's window.
         b.host.Start(() => _ = Oska.scene.GoToNextScene(new BootSceneContext(), 0f, 0f));
-        b.RunUntil(() => b.loadedScenes.Count(s => s == SceneName.BootScene) == 2, "boot scene entered again");
-        b.RunUntilSettledIn<TitleSceneContext>();
+        b.WaitUntil(() => b.loadedScenes.Count(s => s == SceneName.BootScene) == 2, "boot scene entered again");
+        b.WaitUntilSettledIn<TitleSceneContext>();
         Assert.Equal(sized ? [(1600, 900, false)] : [], requests);
     }
 
     [Fact]
     public void The_dialog_from_the_settings_keeps_its_cancel_button_and_cancel_raises_only_onCancel()
     {
-        using var b = new BootHost();
-        b.RunUntilSettledIn<TitleSceneContext>();
+        using var b = TestGame.Boot();
+        b.WaitUntilSettledIn<TitleSceneContext>();
         var dialog = EngineObject.Instantiate(ContentLoader.current.GetPrefab("SelectLanguageDialog")).GetComponent<SelectLanguageDialog>()!;
         int cancels = 0, choices = 0;
         dialog.onCancel += () => cancels++;
@@ -54,13 +54,13 @@ public class BootServiceTests
     [Fact]
     public void Usage_events_are_appended_to_the_data_directory_in_the_order_logged()
     {
-        using var b = new BootHost();
-        b.RunUntilSettledIn<TitleSceneContext>();
+        using var b = TestGame.Boot();
+        b.WaitUntilSettledIn<TitleSceneContext>();
         var stats = Mirelo.Game.service.usageStats;
         stats.LogEvent("getkey_plastic");
         stats.LogEvent("game_clear");
         var written = stats.Flush();
-        b.RunUntil(() => written.IsCompleted, "usage events written");
+        b.WaitUntil(() => written.IsCompleted, "usage events written");
 
         Assert.Equal(Path.Combine(b.dataDir, UsageStatsService.FileName), stats.filePath);
         var events = File.ReadAllLines(stats.filePath).Select(l => l.Split(' ')[1]).ToArray();
@@ -70,8 +70,8 @@ public class BootServiceTests
     [Fact]
     public void A_capture_renders_the_camera_at_half_size_then_copies_down_and_back_up_through_the_blur()
     {
-        using var b = new BootHost();
-        b.RunUntilSettledIn<TitleSceneContext>();
+        using var b = TestGame.Boot();
+        b.WaitUntilSettledIn<TitleSceneContext>();
         var capture = Mirelo.Game.service.blurredCapture;
         Assert.NotNull(capture.blurMaterial);
         var camera = Camera.main!;
@@ -120,10 +120,10 @@ public class BootServiceTests
     [MemberData(nameof(InterfaceSounds))]
     public void Interface_sound_helpers_play_their_clip_in_any_scene(string helper, string address)
     {
-        using var b = new BootHost();
-        b.RunUntilSettledIn<TitleSceneContext>();
+        using var b = TestGame.Boot();
+        b.WaitUntilSettledIn<TitleSceneContext>();
         b.Tap();
-        b.RunUntilSettledIn<FieldSceneContext>();
+        b.WaitUntilSettledIn<FieldSceneContext>();
         b.host.Step(90);
         typeof(GameAudio).GetMethod(helper)!.Invoke(null, null);
         Assert.True(IsPlaying(address), $"{helper} does not play {address}");

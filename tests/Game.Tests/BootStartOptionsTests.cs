@@ -14,8 +14,8 @@ public class BootStartOptionsTests
     public void Start_position_and_gifts_reach_the_field_in_memory_and_nothing_is_saved()
     {
         var o = Options(SceneName.FieldScene_Boy_1, 1, null, "flag=2001,key=2,door=1001,coin=50", "star=3,key=2");
-        using var b = new BootHost(options: o);
-        var field = b.RunUntilSettledIn<FieldSceneContext_Boy_1>();
+        using var b = TestGame.Boot(options: o);
+        var field = b.WaitUntilSettledIn<FieldSceneContext_Boy_1>();
         Assert.Equal(1, field.startPosId);
         var player = field.sceneController!._playerControl.transform.position;
         Assert.True(System.Numerics.Vector3.Distance(player, new(0, 3, 16)) < 1.5f, $"player at start position 1, not {player}");
@@ -34,8 +34,8 @@ public class BootStartOptionsTests
     public void A_chapter_start_replaces_the_progress_by_its_preset_and_opens_its_scene_stand_in_included()
     {
         var o = Options(null, 0, 3, "key=9");
-        using var b = new BootHost(options: o);
-        var field = b.RunUntilSettledIn<FieldSceneContext_Boy_4>();
+        using var b = TestGame.Boot(options: o);
+        var field = b.WaitUntilSettledIn<FieldSceneContext_Boy_4>();
         Assert.Equal(SceneName.FieldScene_Boy_4, Engine.SceneManager.activeScene.name);
         Assert.True(field.sceneController!.IsState<Mirelo.FieldSceneState.Walk>());
 
@@ -50,7 +50,7 @@ public class BootStartOptionsTests
         AssertNothingSaved(b);
     }
 
-    static void AssertNothingSaved(BootHost b)
+    static void AssertNothingSaved(TestGame b)
     {
         var store = Mirelo.Game.store;
         foreach (OskaLib.IOskaStorageData data in new OskaLib.IOskaStorageData[] { store.playerResourceData, store.playerStatusData, store.gameFlagData })

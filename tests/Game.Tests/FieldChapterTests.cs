@@ -21,7 +21,7 @@ public class FieldChapterTests
     [Fact]
     public void Chapter_6_resets_the_progress_applies_its_preset_and_saves_on_entering_its_scene()
     {
-        using var game = FieldGame.Start(SceneName.FieldScene_Boy_1, PreparePlayedSave);
+        using var game = TestGame.StartAt(SceneName.FieldScene_Boy_1, PreparePlayedSave);
         Mirelo.Game.store.gameSettingsData.bgmVolume = 3;
         Mirelo.Game.service.chapter.GoToChapter(6);
         game.WaitForField(SceneName.FieldScene_Girl_3);
@@ -37,8 +37,8 @@ public class FieldChapterTests
         Assert.True(store.playerStatusData.playSeconds < 10, "play time starts again");
         Assert.Equal(3, store.gameSettingsData.bgmVolume);
 
-        game.host.RunUntil(() => game.ReadSavedStatus().currentScene == SceneName.FieldScene_Girl_3, 600, "the chapter's checkpoint saved");
-        Assert.Equal(0, game.ReadSavedStatus().posId);
+        game.host.RunUntil(() => game.ReadRecord<PlayerStatusData>().currentScene == SceneName.FieldScene_Girl_3, 600, "the chapter's checkpoint saved");
+        Assert.Equal(0, game.ReadRecord<PlayerStatusData>().posId);
     }
 
     [Theory]
@@ -47,11 +47,11 @@ public class FieldChapterTests
     [InlineData(-1)]
     public void Any_other_index_goes_back_to_the_checkpoint_without_resetting(int index)
     {
-        using var game = FieldGame.Start(SceneName.FieldScene_Boy_1, PreparePlayedSave);
+        using var game = TestGame.StartAt(SceneName.FieldScene_Boy_1, PreparePlayedSave);
         Mirelo.Game.service.chapter.GoToChapter(index);
         game.WaitForField(SceneName.FieldScene_Girl_2);
 
-        Assert.Equal(3, FieldGame.context!.startPosId);
+        Assert.Equal(3, TestGame.context!.startPosId);
         Assert.Equal(7, Mirelo.Game.store.playerResourceData.coin);
         Assert.True(Mirelo.Game.store.gameFlagData.IsEventFlagOn(1009));
     }
@@ -61,7 +61,7 @@ public class FieldChapterTests
     [InlineData(5, false)]
     public void Only_chapter_4_fades_the_music_out_while_the_screen_goes_white(int chapter, bool fades)
     {
-        using var game = FieldGame.Start(SceneName.FieldScene_Boy_2);
+        using var game = TestGame.StartAt(SceneName.FieldScene_Boy_2);
         var bgm = (OskaFramework.Production.AudioPlayer)Oska.bgm;
         var clip = Oska.resource.GetAudio(AssetAddress.BGM_Stage_3);
         var music = bgm.sourcePool.states.Single(st => st.source.isPlaying && st.source.clip == clip).source;

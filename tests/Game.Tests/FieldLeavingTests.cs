@@ -18,7 +18,7 @@ public class FieldLeavingTests
     {
         // The continue point is just inside the cliff gate: holding S from the first frame walks the
         // player into it before the scene has finished fading in.
-        using var b = new BootHost(SystemLanguage.English, startScene: SceneName.TitleScene, beforeStart: () => FieldGame.WriteSave(s =>
+        using var b = TestGame.Boot(SystemLanguage.English, startScene: SceneName.TitleScene, beforeStart: () => TestGame.WriteSave(s =>
         {
             s.playerStatusData.currentScene = SceneName.FieldScene_Boy_1;
             s.playerStatusData.posId = 1;
@@ -27,17 +27,17 @@ public class FieldLeavingTests
         try
         {
             b.host.Press(Key.S);
-            b.RunUntilSettledIn<TitleSceneContext>();
+            b.WaitUntilSettledIn<TitleSceneContext>();
             b.Tap();
-            b.RunUntil(() => Oska.sceneContext is FieldSceneContext_Boy_1, "the lighthouse entered");
+            b.WaitUntil(() => Oska.sceneContext is FieldSceneContext_Boy_1, "the lighthouse entered");
             var lighthouse = (FieldSceneContext)Oska.sceneContext!;
-            b.RunUntil(() => lighthouse.sceneController?.IsState<Transition>() == true, "the gate entered");
+            b.WaitUntil(() => lighthouse.sceneController?.IsState<Transition>() == true, "the gate entered");
             Assert.True(Oska.scene.isInTransition, "the gate is reached while the lighthouse still fades in");
 
-            b.RunUntil(() => Oska.sceneContext is FieldSceneContext_Boy_2, "the harbour entered", maxFrames: 600);
+            b.WaitUntil(() => Oska.sceneContext is FieldSceneContext_Boy_2, "the harbour entered", maxFrames: 600);
             // Still holding S would walk back through the harbour's gate: the player lets go on arrival.
             b.host.Release(Key.S);
-            b.RunUntil(() => SettledIn(SceneName.FieldScene_Boy_2), "settled in the harbour", maxFrames: 600);
+            b.WaitUntil(() => SettledIn(SceneName.FieldScene_Boy_2), "settled in the harbour", maxFrames: 600);
             Assert.Equal([SceneName.BootScene, SceneName.TitleScene, SceneName.FieldScene_Boy_1, SceneName.FieldScene_Boy_2], b.loadedScenes);
             Assert.DoesNotContain(b.host.logLines, l => l.Contains("has not finished", StringComparison.Ordinal));
         }
@@ -47,8 +47,8 @@ public class FieldLeavingTests
     [Fact]
     public void A_change_still_waiting_after_the_bound_is_reported_once_with_what_it_waits_for()
     {
-        using var game = FieldGame.Start(SceneName.FieldScene_Boy_1);
-        var controller = FieldGame.controller;
+        using var game = TestGame.StartAt(SceneName.FieldScene_Boy_1);
+        var controller = TestGame.controller;
         // A change of the director's own with a long fade-out: the field keeps running under it.
         Oska.scene.GoToNextScene(new FieldSceneContext_Boy_2(), 1.5f * FieldSceneController.LeavingBound, 0.3f).Forget();
         controller.GoToLastCheckPoint();
@@ -63,7 +63,7 @@ public class FieldLeavingTests
         game.WaitForField(SceneName.FieldScene_Boy_2);
         game.host.Step(60);
         Assert.True(SettledIn(SceneName.FieldScene_Boy_2));
-        Assert.True(FieldGame.controller.IsState<Walk>());
+        Assert.True(TestGame.controller.IsState<Walk>());
         Assert.Single(game.host.logLines, Report);
     }
 }

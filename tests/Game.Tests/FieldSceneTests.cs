@@ -16,66 +16,60 @@ public class FieldSceneTests
         Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
 
     // From the yard through the open garden gate up the cliff path to the harbour gate.
-    static void WalkToCliffGate(FieldGame game, Func<bool>? until = null)
+    static void WalkToCliffGate(TestGame game, Func<bool>? until = null)
     {
-        game.WalkTo(new Vector3(0, 2, -4), maxFrames: 600);
-        game.WalkTo(new Vector3(0, 2, 12), maxFrames: 900);
-        game.WalkTo(new Vector3(0, 3, 20.8f), radius: 0.4f, maxFrames: 900, until: until);
+        game.WalkTo("HarbourGate", radius: 0.4f, until: until);
     }
 
     [Fact]
     public void The_cliff_gate_leads_to_the_harbour_which_becomes_the_checkpoint_that_a_fall_returns_to()
     {
-        using var game = FieldGame.Start(SceneName.FieldScene_Boy_1, s => s.gameFlagData.OpenDoor(1, 1));
-        AssertNear(s_boy1Start0, FieldGame.player.transform.position);
+        using var game = TestGame.StartAt(SceneName.FieldScene_Boy_1, s => s.gameFlagData.OpenDoor(1, 1));
+        AssertNear(s_boy1Start0, TestGame.player.transform.position);
 
         WalkToCliffGate(game, until: () => Oska.sceneContext is not FieldSceneContext_Boy_1);
         game.WaitForField(SceneName.FieldScene_Boy_2);
-        var harbour = FieldGame.context!;
+        var harbour = TestGame.context!;
         Assert.Equal((0, true), (harbour.startPosId, harbour.shouldSaveOnEnter));
-        AssertNear(s_boy2Start0, FieldGame.player.transform.position);
+        AssertNear(s_boy2Start0, TestGame.player.transform.position);
         game.host.RunUntil(() => !Mirelo.Game.store.playerStatusData.isWriting, 120, "the entry save written");
-        var saved = game.ReadSavedStatus();
+        var saved = game.ReadRecord<PlayerStatusData>();
         Assert.Equal((SceneName.FieldScene_Boy_2, 0), (saved.currentScene, saved.posId));
 
         // Off the quay into the deep water south of it.
-        game.WalkTo(new Vector3(0, 1, -18), maxFrames: 900);
-        game.WalkTo(new Vector3(3, 1, -16), maxFrames: 900);
-        game.WalkTo(new Vector3(8.5f, 1, -17), maxFrames: 900);
-        game.WalkTo(new Vector3(10.5f, 1, -19.5f), maxFrames: 900);
-        game.WalkTo(new Vector3(10.5f, 1, -27), maxFrames: 900);
+        game.WalkTo("DeepWater", until: () => TestGame.controller.IsState<Transition>());
         game.WaitForTransition();
         // The drawn pose trails the body by up to a physics step, so only "far below the quay" is certain here.
-        Assert.True(FieldGame.player.transform.position.Y < -5f, $"left the scene at {FieldGame.player.transform.position}");
+        Assert.True(TestGame.player.transform.position.Y < -5f, $"left the scene at {TestGame.player.transform.position}");
         game.WaitForField(SceneName.FieldScene_Boy_2);
-        Assert.NotSame(harbour, FieldGame.context);
-        Assert.Equal((0, false), (FieldGame.context!.startPosId, FieldGame.context.shouldSaveOnEnter));
-        AssertNear(s_boy2Start0, FieldGame.player.transform.position);
-        Assert.True(FieldGame.controller.IsState<Walk>());
+        Assert.NotSame(harbour, TestGame.context);
+        Assert.Equal((0, false), (TestGame.context!.startPosId, TestGame.context.shouldSaveOnEnter));
+        AssertNear(s_boy2Start0, TestGame.player.transform.position);
+        Assert.True(TestGame.controller.IsState<Walk>());
         Assert.Empty(game.host.world.errors);
     }
 
     [Fact]
     public void The_cliff_gate_does_nothing_while_the_garden_door_is_closed()
     {
-        using var game = FieldGame.Start(SceneName.FieldScene_Boy_1);
+        using var game = TestGame.StartAt(SceneName.FieldScene_Boy_1);
         WalkToCliffGate(game);
         game.host.Step(30);
         Assert.IsType<FieldSceneContext_Boy_1>(Oska.sceneContext);
-        Assert.True(FieldGame.controller.IsState<Walk>());
-        Assert.True(FieldGame.player.transform.position.Z > 19f);
+        Assert.True(TestGame.controller.IsState<Walk>());
+        Assert.True(TestGame.player.transform.position.Z > 19f);
     }
 
     [Fact]
     public void Compass_and_zoom_buttons_act_in_Walk_and_are_ignored_in_the_menu()
     {
-        using var game = FieldGame.Start(SceneName.FieldScene_Boy_1);
-        var kit = FieldGame.controller._fieldSceneKit;
+        using var game = TestGame.StartAt(SceneName.FieldScene_Boy_1);
+        var kit = TestGame.controller._fieldSceneKit;
         var camera = kit.thirdPersonCamera!;
         var settings = Mirelo.Game.store.gameSettingsData;
         var changes = new List<string>();
         void OnChange(string from, string to) => changes.Add($"{from} -> {to}");
-        FieldGame.controller.stateChanged += OnChange;
+        TestGame.controller.stateChanged += OnChange;
         try
         {
             // In Walk: the zoom button toggles the level and eases the camera in by 3; the compass turns
@@ -92,8 +86,8 @@ public class FieldSceneTests
             Assert.Equal((62f, 200f), (MathF.Round(camera.polarAngle), MathF.Round(camera.azimuthAngle)));
 
             // In the menu the field stands still and both buttons do nothing.
-            FieldGame.controller.SendEvent(FieldSceneController.StateEvent.OpenMenu);
-            Assert.True(FieldGame.controller.IsState<Menu>());
+            TestGame.controller.SendEvent(FieldSceneController.StateEvent.OpenMenu);
+            Assert.True(TestGame.controller.IsState<Menu>());
             Assert.False(Physics.autoSimulation);
             camera.azimuthAngle = 320f;
             game.Tap(kit.zoomButton!);
@@ -103,19 +97,19 @@ public class FieldSceneTests
             Assert.Equal(far - 3f, camera.distance, 0.05f);
             Assert.Equal(320f, camera.azimuthAngle, 0.01f);
 
-            FieldGame.controller.SendEvent(FieldSceneController.StateEvent.CloseMenu);
-            Assert.True(FieldGame.controller.IsState<Walk>());
+            TestGame.controller.SendEvent(FieldSceneController.StateEvent.CloseMenu);
+            Assert.True(TestGame.controller.IsState<Walk>());
             Assert.True(Physics.autoSimulation);
             Assert.Equal(["Walk -> Menu", "Menu -> Walk"], changes);
         }
-        finally { FieldGame.controller.stateChanged -= OnChange; }
+        finally { TestGame.controller.stateChanged -= OnChange; }
     }
 
     [Fact]
     public void Only_Walk_opens_the_menu_and_leaving_ignores_every_later_request()
     {
-        using var game = FieldGame.Start(SceneName.FieldScene_Boy_1);
-        var c = FieldGame.controller;
+        using var game = TestGame.StartAt(SceneName.FieldScene_Boy_1);
+        var c = TestGame.controller;
         c.SendEvent(FieldSceneController.StateEvent.OpenSettings);
         c.SendEvent(FieldSceneController.StateEvent.OpenMenu);
         Assert.True(c.IsState<Settings>());
@@ -131,28 +125,28 @@ public class FieldSceneTests
         c.GoToFieldScene(SceneName.FieldScene_Boy_1, 1, false, null, 0.3f, 0.3f);
         c.SendEvent(FieldSceneController.StateEvent.OpenMenu);
         Assert.True(c.IsState<Transition>());
-        Assert.False(FieldGame.player.isMovable);
+        Assert.False(TestGame.player.isMovable);
         game.WaitForField(SceneName.FieldScene_Boy_2);
     }
 
     [Fact]
     public void An_unknown_start_position_is_reported_and_the_first_one_is_used()
     {
-        using var game = FieldGame.Start(SceneName.FieldScene_Boy_1);
-        FieldGame.controller.GoToFieldScene(SceneName.FieldScene_Boy_2, 42, false, null, 0.3f, 0.3f);
+        using var game = TestGame.StartAt(SceneName.FieldScene_Boy_1);
+        TestGame.controller.GoToFieldScene(SceneName.FieldScene_Boy_2, 42, false, null, 0.3f, 0.3f);
         game.WaitForField(SceneName.FieldScene_Boy_2);
-        AssertNear(s_boy2Start0, FieldGame.player.transform.position);
+        AssertNear(s_boy2Start0, TestGame.player.transform.position);
         Assert.Contains(game.host.logLines, l => l.Contains(SceneName.FieldScene_Boy_2) && l.Contains("no start position 42"));
-        Assert.True(FieldGame.controller.IsState<Walk>());
+        Assert.True(TestGame.controller.IsState<Walk>());
     }
 
     [Fact]
     public void A_start_position_with_Mina_brings_her_as_the_follower()
     {
-        using var game = FieldGame.Start(SceneName.FieldScene_Boy_1);
-        FieldGame.controller.GoToFieldScene(SceneName.FieldScene_Boy_2, 4, false, null, 0.3f, 0.3f);
+        using var game = TestGame.StartAt(SceneName.FieldScene_Boy_1);
+        TestGame.controller.GoToFieldScene(SceneName.FieldScene_Boy_2, 4, false, null, 0.3f, 0.3f);
         game.WaitForField(SceneName.FieldScene_Boy_2);
-        var kit = FieldGame.controller._fieldSceneKit;
+        var kit = TestGame.controller._fieldSceneKit;
         Assert.Equal("PlayerBoy", kit.boy!.name);
         Assert.Equal("FollowerGirl", kit.girl!.name);
         AssertNear(new Vector3(0, 1, 25), kit.boy.transform.position);
@@ -162,8 +156,8 @@ public class FieldSceneTests
     [Fact]
     public void The_pad_images_appear_under_a_walking_finger_and_follow_it()
     {
-        using var game = FieldGame.Start(SceneName.FieldScene_Boy_1);
-        var kit = FieldGame.controller._fieldSceneKit;
+        using var game = TestGame.StartAt(SceneName.FieldScene_Boy_1);
+        var kit = TestGame.controller._fieldSceneKit;
         Assert.Equal((0f, 0f), (kit.virtualPadHolder!.color.a, kit.virtualPadStick!.color.a));
         var size = kit.virtualPad!.GetComponent<Engine.UI.RectTransform>()!.rect.size;
         var screen = new Vector2(Screen.width, Screen.height);

@@ -11,21 +11,21 @@ namespace Game.Tests;
 /// at once, so these follow the states' own rules.</summary>
 public class FieldStateTests
 {
-    static Vector3 Ahead(float distance) => FieldGame.player.transform.position + FieldGame.player.transform.forward * distance;
+    static Vector3 Ahead(float distance) => TestGame.player.transform.position + TestGame.player.transform.forward * distance;
 
     static NpcControl SpawnNpc(Vector3 at, FieldNpcData data)
     {
         var npc = new GameObject("Npc").AddComponent<NpcControl>();
         npc.transform.position = at;
         npc.Init(data, null);
-        FieldGame.controller._fieldSceneKit.fieldDynamicObjects.AddNpc(npc);
+        TestGame.controller._fieldSceneKit.fieldDynamicObjects.AddNpc(npc);
         return npc;
     }
 
     [Fact]
     public void A_picked_up_key_is_shown_on_a_notice_and_is_the_players_once_it_is_closed()
     {
-        using var game = FieldGame.Start(SceneName.FieldScene_Boy_1);
+        using var game = TestGame.StartAt(SceneName.FieldScene_Boy_1);
         var key = new GameObject("Key").AddComponent<FieldKey>();
         key.id = 2;
         key.getMessageKey = "KEY_GET_2";
@@ -34,8 +34,8 @@ public class FieldStateTests
         Oska.Signal<FieldSignal.UpdateHudKey>().Connect(k => { if (k == key) hudUpdates++; });
 
         Oska.Signal<FieldSignal.GetKey>().Emit(key);
-        Assert.True(FieldGame.controller.IsState<GetKey>());
-        Assert.False(FieldGame.player.isMovable);
+        Assert.True(TestGame.controller.IsState<GetKey>());
+        Assert.False(TestGame.player.isMovable);
         game.host.StepSeconds(1.2f);
         Assert.Null(EngineObject.FindObjectOfType<NoticeScreen>());
         game.host.StepSeconds(0.6f);
@@ -50,16 +50,16 @@ public class FieldStateTests
         // The notice fades out (0.2 s), then the camera eases back for 0.5 s before Walk.
         game.host.StepSeconds(0.6f);
         Assert.Equal(1, hudUpdates);
-        Assert.True(FieldGame.controller.IsState<Walk>());
-        Assert.True(FieldGame.player.isMovable);
-        Assert.Null(FieldGame.controller._grabbedKey);
+        Assert.True(TestGame.controller.IsState<Walk>());
+        Assert.True(TestGame.player.isMovable);
+        Assert.Null(TestGame.controller._grabbedKey);
     }
 
     [Fact]
     public void An_NPC_offers_its_talk_after_the_first_second_and_withdraws_it_when_left()
     {
-        using var game = FieldGame.Start(SceneName.FieldScene_Boy_1);
-        var c = FieldGame.controller;
+        using var game = TestGame.StartAt(SceneName.FieldScene_Boy_1);
+        var c = TestGame.controller;
         var button = c._fieldSceneKit.fieldCommandButton;
         var npc = SpawnNpc(Ahead(1.2f), new FieldNpcData { talkKeys = ["T_ONE", "T_TWO"], talkType = FieldNpcData.TalkType.RepeatLast });
 
@@ -82,11 +82,11 @@ public class FieldStateTests
         // Beyond 2.2 the button goes; the NPC stays engaged until the player is beyond 3.2.
         game.host.StepSeconds(1.2f);
         Assert.True(button.isShown);
-        FieldGame.player.Warp(npc.transform.position + new Vector3(2.6f, 0, 0), npc.transform.position);
+        TestGame.player.Warp(npc.transform.position + new Vector3(2.6f, 0, 0), npc.transform.position);
         game.host.StepSeconds(0.3f);
         Assert.False(button.isShown);
         Assert.Same(npc, c._activeNpc);
-        FieldGame.player.Warp(npc.transform.position + new Vector3(3.6f, 0, 0), npc.transform.position);
+        TestGame.player.Warp(npc.transform.position + new Vector3(3.6f, 0, 0), npc.transform.position);
         game.host.Step(3);
         Assert.Null(c._activeNpc);
     }
@@ -94,8 +94,8 @@ public class FieldStateTests
     [Fact]
     public void An_NPC_with_only_lines_in_passing_says_one_and_waits_until_the_player_has_walked_away()
     {
-        using var game = FieldGame.Start(SceneName.FieldScene_Boy_1);
-        var c = FieldGame.controller;
+        using var game = TestGame.StartAt(SceneName.FieldScene_Boy_1);
+        var c = TestGame.controller;
         var first = SpawnNpc(Ahead(1.0f), new FieldNpcData { tweetKeys = ["TW_1", "TW_2"] });
         var second = SpawnNpc(Ahead(1.5f), new FieldNpcData { tweetKeys = ["TW_X"] });
         game.host.Step(2);
@@ -106,10 +106,10 @@ public class FieldStateTests
         Assert.Equal("TW_2", first.GetTweetKey());
 
         var home = first.transform.position;
-        FieldGame.player.Warp(home + new Vector3(4, 0, 0), home);
+        TestGame.player.Warp(home + new Vector3(4, 0, 0), home);
         game.host.Step(2);
         Assert.Null(c._activeNpc);
-        FieldGame.player.Warp(home + new Vector3(0.8f, 0, 0), home);
+        TestGame.player.Warp(home + new Vector3(0.8f, 0, 0), home);
         game.host.Step(2);
         Assert.Equal("TW_1", first.GetTweetKey());
     }
@@ -117,17 +117,17 @@ public class FieldStateTests
     [Fact]
     public void An_event_sequence_runs_in_Event_and_returns_to_Walk()
     {
-        using var game = FieldGame.Start(SceneName.FieldScene_Boy_1);
-        var c = FieldGame.controller;
+        using var game = TestGame.StartAt(SceneName.FieldScene_Boy_1);
+        var c = TestGame.controller;
         var entered = new List<string>();
         void OnChange(string from, string to) => entered.Add(to);
-        FieldGame.controller.stateChanged += OnChange;
+        TestGame.controller.stateChanged += OnChange;
         try
         {
             c.StartEvent("EV_TEST");
             game.host.Step(2);
         }
-        finally { FieldGame.controller.stateChanged -= OnChange; }
+        finally { TestGame.controller.stateChanged -= OnChange; }
         Assert.Equal(["Event", "Walk"], entered);
         Assert.Equal("EV_TEST", c._activeEvent?.sequentialEventKey);
     }
@@ -135,8 +135,8 @@ public class FieldStateTests
     [Fact]
     public void An_object_offers_the_command_of_its_kind_and_its_click_starts_the_event()
     {
-        using var game = FieldGame.Start(SceneName.FieldScene_Boy_1);
-        var c = FieldGame.controller;
+        using var game = TestGame.StartAt(SceneName.FieldScene_Boy_1);
+        var c = TestGame.controller;
         var button = c._fieldSceneKit.fieldCommandButton!;
         var cat = new GameObject("Cat").AddComponent<FieldCat>();
         cat.transform.position = Ahead(1);

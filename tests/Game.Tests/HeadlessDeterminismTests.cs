@@ -22,7 +22,7 @@ public partial class HeadlessDeterminismTests
         CipherKeySetting.configured = Key;
         try
         {
-            using var b = new BootHost(SystemLanguage.English, startScene: SceneName.TitleScene,
+            using var b = TestGame.Boot(SystemLanguage.English, startScene: SceneName.TitleScene,
                 trace: line => { if (line.StartsWith("state:", StringComparison.Ordinal)) trace.Add($"{Time.frameCount} {line}"); });
             Oska.scene.sceneLoaded += () => trace.Add($"{Time.frameCount} scene: {SceneManager.activeScene.name}");
             b.host.Step(150);

@@ -3,7 +3,7 @@ using Engine;
 using Engine.UI;
 using Mirelo;
 using OskaLib;
-using static Game.Tests.FieldWorld;
+using static Game.Tests.TestGame;
 
 namespace Game.Tests;
 
@@ -19,7 +19,7 @@ public class ObjectsCameraTests
         public required OskaVirtualPad pad;
     }
 
-    static Rig Build(FieldWorld w, float azimuth = 270f)
+    static Rig Build(TestGame w, float azimuth = 270f)
     {
         Ground();
         var canvas = UIFactory.CreateCanvas("HUD");
@@ -49,7 +49,7 @@ public class ObjectsCameraTests
     [Fact]
     public void The_camera_follows_the_walking_player_at_its_distance()
     {
-        using var w = new FieldWorld();
+        using var w = TestGame.Bare();
         var r = Build(w);
         w.host.Press(Key.W);
         w.StepSeconds(2f);
@@ -68,7 +68,7 @@ public class ObjectsCameraTests
     [InlineData(true, 1f)]
     public void The_right_stick_turns_the_camera_and_inversion_reverses_it(bool reverse, float sign)
     {
-        using var w = new FieldWorld();
+        using var w = TestGame.Bare();
         var r = Build(w);
         r.control.reverseHorizontal = reverse;
         float before = r.follow.azimuthAngle;
@@ -85,7 +85,7 @@ public class ObjectsCameraTests
     [Fact]
     public void A_mouse_drag_on_the_right_half_turns_the_camera_while_one_on_the_left_walks()
     {
-        using var w = new FieldWorld();
+        using var w = TestGame.Bare();
         var r = Build(w);
         float before = r.follow.azimuthAngle;
         var start = r.player.transform.position;
@@ -113,7 +113,7 @@ public class ObjectsCameraTests
     [Fact]
     public void The_gamepad_stick_wins_over_a_touch_drag_in_the_same_frame()
     {
-        using var w = new FieldWorld();
+        using var w = TestGame.Bare();
         var r = Build(w);
         w.host.PointerDown(new Vector2(1100, 450));
         w.Step();
@@ -130,7 +130,7 @@ public class ObjectsCameraTests
     [Fact]
     public void A_scripted_turn_takes_the_short_way_and_a_second_one_is_dropped()
     {
-        using var w = new FieldWorld();
+        using var w = TestGame.Bare();
         var r = Build(w, azimuth: 350f);
         r.control.DisableMove();
         r.control.SetAngle(50f, 10f, 1f);
@@ -155,7 +155,7 @@ public class ObjectsCameraTests
     [Fact]
     public void Zoom_levels_and_the_close_up_are_measured_from_the_designer_distance()
     {
-        using var w = new FieldWorld();
+        using var w = TestGame.Bare();
         var r = Build(w);
         Assert.Equal(9f, r.control.originalDistance);
         r.control.UpdateZoomLevel(1, 0.5f);
@@ -177,7 +177,7 @@ public class ObjectsCameraTests
     [Fact]
     public void A_locked_camera_ignores_the_stick()
     {
-        using var w = new FieldWorld();
+        using var w = TestGame.Bare();
         var r = Build(w);
         r.control.DisableMove();
         float before = r.follow.azimuthAngle;

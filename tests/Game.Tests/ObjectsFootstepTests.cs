@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Mirelo;
 using OskaFramework;
-using static Game.Tests.FieldWorld;
+using static Game.Tests.TestGame;
 
 namespace Game.Tests;
 
@@ -22,7 +22,7 @@ public class ObjectsFootstepTests
     [InlineData("Stone", null)]
     public void The_ground_tag_picks_the_sound(string tag, string? address)
     {
-        using var w = new FieldWorld();
+        using var w = TestGame.Bare();
         Ground(tag);
         var p = Player(Vector3.Zero, null);
         w.StepSeconds(0.2f);
@@ -32,7 +32,7 @@ public class ObjectsFootstepTests
     [Fact]
     public void Water_splashes_with_either_sound_mostly_the_first()
     {
-        using var w = new FieldWorld();
+        using var w = TestGame.Bare();
         Ground("Water");
         var steps = Player(Vector3.Zero, null).GetComponent<FootstepSound>()!;
         w.StepSeconds(0.2f);
@@ -45,7 +45,7 @@ public class ObjectsFootstepTests
     [Fact]
     public void Surfaces_written_on_level_geometry_count_when_the_object_is_untagged()
     {
-        using var w = new FieldWorld();
+        using var w = TestGame.Bare();
         Ground().AddComponent<SurfaceTag>().surface = "Sand";
         var p = Player(Vector3.Zero, null);
         w.StepSeconds(0.2f);
@@ -55,7 +55,7 @@ public class ObjectsFootstepTests
     [Fact]
     public void Nothing_under_the_walker_within_the_ray_makes_no_sound()
     {
-        using var w = new FieldWorld();
+        using var w = TestGame.Bare();
         Ground("Grass");
         var p = Player(new Vector3(0, 30, 0), null);
         w.Step();
@@ -65,7 +65,7 @@ public class ObjectsFootstepTests
     [Fact]
     public void A_step_of_the_walker_plays_its_sound_and_another_walkers_step_does_not()
     {
-        using var w = new FieldWorld(FootstepSound.AllAddresses);
+        using var w = TestGame.Bare(FootstepSound.AllAddresses);
         Ground("Wood");
         Player(Vector3.Zero, null);
         w.StepSeconds(0.2f);
@@ -82,7 +82,7 @@ public class ObjectsFootstepTests
     [Fact]
     public void Walking_plays_footsteps_from_the_walk_animation()
     {
-        using var w = new FieldWorld(FootstepSound.AllAddresses);
+        using var w = TestGame.Bare(FootstepSound.AllAddresses);
         Ground("Grass");
         var p = Player(Vector3.Zero, MainCamera());
         w.StepSeconds(0.3f);

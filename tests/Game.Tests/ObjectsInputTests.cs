@@ -12,7 +12,7 @@ public class ObjectsInputTests
     [Fact]
     public void The_map_text_builds_the_four_actions_and_both_schemes()
     {
-        using var w = new FieldWorld();
+        using var w = TestGame.Bare();
         var controls = Mirelo.Game.input.behaviour!.controls!;
         Assert.Equal(new[] { "MovePlayer", "MoveCamera", "Ok", "Cancel" }, controls.FieldMap.Get().actions.Select(a => a.name));
         Assert.True(controls.FieldMap.enabled);
@@ -30,7 +30,7 @@ public class ObjectsInputTests
     [InlineData(new[] { Key.W, Key.S }, 0f, 0f)]
     public void Keys_give_the_player_vector_and_releasing_them_gives_zero(Key[] keys, float x, float y)
     {
-        using var w = new FieldWorld();
+        using var w = TestGame.Bare();
         foreach (var k in keys) w.host.Press(k);
         w.Step();
         var v = Mirelo.Game.input.playerMoveInput;
@@ -45,7 +45,7 @@ public class ObjectsInputTests
     [Fact]
     public void Arrow_keys_and_the_right_stick_move_the_camera_vector()
     {
-        using var w = new FieldWorld();
+        using var w = TestGame.Bare();
         w.host.Press(Key.LeftArrow);
         w.Step();
         Assert.Equal(new Vector2(-1, 0), Mirelo.Game.input.cameraMoveInput);
@@ -62,7 +62,7 @@ public class ObjectsInputTests
     [Fact]
     public void East_emits_Ok_three_times_per_press_and_release_and_South_emits_Cancel()
     {
-        using var w = new FieldWorld();
+        using var w = TestGame.Bare();
         int ok = 0, cancel = 0;
         Oska.Signal<InputSignal.Ok>().Connect(() => ok++);
         Oska.Signal<InputSignal.Cancel>().Connect(() => cancel++);
@@ -85,7 +85,7 @@ public class ObjectsInputTests
     [Fact]
     public void A_second_boot_replaces_the_input_object_so_buttons_arrive_once()
     {
-        using var w = new FieldWorld();
+        using var w = TestGame.Bare();
         int ok = 0;
         Oska.Signal<InputSignal.Ok>().Connect(() => ok++);
         Mirelo.Game.input = new GameInput();

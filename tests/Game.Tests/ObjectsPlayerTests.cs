@@ -3,16 +3,16 @@ using Engine;
 using Lib = OskaLib;
 using Mirelo;
 using OskaFramework;
-using static Game.Tests.FieldWorld;
+using static Game.Tests.TestGame;
 
 namespace Game.Tests;
 
 /// <summary>The player template walked through scripted keys and sticks on level shapes.</summary>
 public class ObjectsPlayerTests
 {
-    static (FieldWorld w, PlayerControl p) Setup(Vector3? feet = null, string groundTag = "Untagged")
+    static (TestGame w, PlayerControl p) Setup(Vector3? feet = null, string groundTag = "Untagged")
     {
-        var w = new FieldWorld();
+        var w = TestGame.Bare();
         Ground(groundTag);
         var player = Player(feet ?? Vector3.Zero, MainCamera());
         w.StepSeconds(0.3f);
@@ -66,7 +66,7 @@ public class ObjectsPlayerTests
     [Fact]
     public void The_camera_turned_aside_turns_forward_with_it()
     {
-        using var w = new FieldWorld();
+        using var w = TestGame.Bare();
         Ground();
         var cam = MainCamera(new Vector3(-10, 6, 0));
         cam.transform.rotation = MathX.Euler(25, 90, 0);
@@ -82,7 +82,7 @@ public class ObjectsPlayerTests
     [InlineData(35f)]
     public void Walks_up_a_slope_onto_the_top(float degrees)
     {
-        using var w = new FieldWorld();
+        using var w = TestGame.Bare();
         Ground();
         float height = Ramp(startZ: 2f, length: 6f, degrees);
         var p = Player(new Vector3(0, 0, -2), MainCamera());
@@ -99,7 +99,7 @@ public class ObjectsPlayerTests
     [InlineData(0.7f, false)]
     public void Steps_up_low_steps_but_not_high_ones(float stepHeight, bool climbs)
     {
-        using var w = new FieldWorld();
+        using var w = TestGame.Bare();
         Ground();
         Box("Step", new Vector3(0, stepHeight / 2f, 7f), new Vector3(6, stepHeight, 10));
         var p = Player(Vector3.Zero, MainCamera());
@@ -118,7 +118,7 @@ public class ObjectsPlayerTests
     [Fact]
     public void Stands_still_on_a_slope_once_the_stick_is_released()
     {
-        using var w = new FieldWorld();
+        using var w = TestGame.Bare();
         Ground();
         Ramp(startZ: 2f, length: 6f, 30f);
         var p = Player(new Vector3(0, 0, -2), MainCamera());
@@ -158,7 +158,7 @@ public class ObjectsPlayerTests
     [Fact]
     public void Falls_with_the_fall_animation_and_lands_with_one_landing_step()
     {
-        using var w = new FieldWorld();
+        using var w = TestGame.Bare();
         Ground();
         var steps = new List<int>();
         Oska.Signal<FieldSignal.PlayerRunStep>().Connect(steps.Add);
@@ -215,7 +215,7 @@ public class ObjectsPlayerTests
     [InlineData(0f, -1f, 0.2f, 0.9f, 0.2f, -1f)]
     public void Pad_and_gamepad_each_axis_takes_the_stronger(float gx, float gy, float px, float py, float hx, float hy)
     {
-        using var w = new FieldWorld();
+        using var w = TestGame.Bare();
         var p = Player(Vector3.Zero, null);
         var padObject = new GameObject("Pad");
         var pad = padObject.AddComponent<Lib.OskaVirtualPad>();

@@ -27,7 +27,7 @@ public class ObjectsPrefabTests
     [InlineData("TutorialGuide")]
     public void The_template_instantiates_with_every_reference_set(string prefab)
     {
-        using var w = new FieldWorld();
+        using var w = TestGame.Bare();
         var canvas = UIFactory.CreateCanvas("HUD");
         var go = EngineObject.Instantiate(ContentLoader.current.GetPrefab(prefab), canvas.transform);
         w.Step(3);
@@ -54,7 +54,7 @@ public class ObjectsPrefabTests
     [InlineData("FollowerGirl", "Untagged", 2)]
     public void Characters_carry_their_tag_walker_id_and_the_physics_tuning(string prefab, string tag, int walkerId)
     {
-        using var w = new FieldWorld();
+        using var w = TestGame.Bare();
         var go = EngineObject.Instantiate(ContentLoader.current.GetPrefab(prefab));
         w.Step();
         Assert.Equal(tag, go.tag);

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 using Mirelo;
-using static Game.Tests.FieldWorld;
+using static Game.Tests.TestGame;
 
 namespace Game.Tests;
 
@@ -14,7 +14,7 @@ public class ObjectsSceneWalkTests
     [InlineData("FieldScene-Boy-2")]
     public void The_player_walks_around_start_position_0_with_footsteps(string scene)
     {
-        using var w = new FieldWorld();
+        using var w = TestGame.Bare();
         var load = SceneManager.LoadSceneAsync(scene);
         w.host.RunUntil(() => load.IsCompleted, 60, scene);
         Assert.True(load.IsCompletedSuccessfully, load.Exception?.ToString());

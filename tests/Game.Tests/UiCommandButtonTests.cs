@@ -13,7 +13,7 @@ public class UiCommandButtonTests
     // The button's middle: 122 units above the bottom centre of the 1600 × 900 screen.
     static readonly Vector2 ButtonCentre = new(800, 122);
 
-    static (FieldCommandButton button, List<CommandType> clicks) Setup(FieldWorld w)
+    static (FieldCommandButton button, List<CommandType> clicks) Setup(TestGame w)
     {
         var canvas = UIFactory.CreateCanvas("HUD");
         var button = EngineObject.Instantiate(ContentLoader.current.GetPrefab("FieldCommandButton"), canvas.transform).GetComponent<FieldCommandButton>()!;
@@ -35,7 +35,7 @@ public class UiCommandButtonTests
     [InlineData(CommandType.Unknown, null)]
     public void A_show_request_labels_the_button_by_its_command(CommandType type, string? key)
     {
-        using var w = new FieldWorld();
+        using var w = TestGame.Bare();
         var (button, _) = Setup(w);
         RequestShow(type);
         w.StepSeconds(0.3f);
@@ -48,7 +48,7 @@ public class UiCommandButtonTests
     [Fact]
     public void A_second_show_keeps_the_first_type_and_a_tap_reports_it()
     {
-        using var w = new FieldWorld();
+        using var w = TestGame.Bare();
         var (button, clicks) = Setup(w);
         RequestShow(CommandType.StartTalk);
         RequestShow(CommandType.StartEvent);
@@ -61,7 +61,7 @@ public class UiCommandButtonTests
     [Fact]
     public void The_gamepads_OK_works_like_a_tap_only_while_shown()
     {
-        using var w = new FieldWorld();
+        using var w = TestGame.Bare();
         var (button, clicks) = Setup(w);
         w.host.TapButton(GamepadButton.East);
         w.Step();
@@ -81,7 +81,7 @@ public class UiCommandButtonTests
     [Fact]
     public void A_hidden_button_fades_out_and_takes_no_taps()
     {
-        using var w = new FieldWorld();
+        using var w = TestGame.Bare();
         var (button, clicks) = Setup(w);
         Assert.Equal(0f, button.GetComponent<CanvasGroup>()!.alpha);
         w.host.Click(ButtonCentre);

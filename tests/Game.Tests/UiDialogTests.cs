@@ -19,7 +19,7 @@ public class UiDialogTests
     [Fact]
     public void A_yes_no_dialog_answered_by_the_gamepads_confirm_button_runs_onYes_once()
     {
-        using var w = new FieldWorld();
+        using var w = TestGame.Bare();
         var dialog = Create<YesNoDialog>("YesNoDialog");
         int yes = 0, no = 0;
         dialog.onYes = () => yes++;
@@ -57,7 +57,7 @@ public class UiDialogTests
     [InlineData(false)]
     public void Cancel_or_the_no_button_runs_onNo(bool byGamepad)
     {
-        using var w = new FieldWorld();
+        using var w = TestGame.Bare();
         var dialog = Create<YesNoDialog>("YesNoDialog");
         int yes = 0, no = 0;
         dialog.onYes = () => yes++;
@@ -74,7 +74,7 @@ public class UiDialogTests
     [Fact]
     public void Two_quick_taps_on_yes_answer_once()
     {
-        using var w = new FieldWorld();
+        using var w = TestGame.Bare();
         var dialog = Create<YesNoDialog>("YesNoDialog");
         int yes = 0;
         dialog.onYes = () => yes++;
@@ -89,8 +89,8 @@ public class UiDialogTests
     [Fact]
     public void A_notice_ignores_OK_for_its_first_moment_then_closes_once()
     {
-        using var w = new FieldWorld();
-        var camera = FieldWorld.MainCamera();
+        using var w = TestGame.Bare();
+        var camera = TestGame.MainCamera();
         var notice = Create<NoticeScreen>("NoticeScreen");
         int closed = 0;
         notice.onClose = () => closed++;
@@ -118,7 +118,7 @@ public class UiDialogTests
     [Fact]
     public void The_notice_closes_with_its_OK_button_too()
     {
-        using var w = new FieldWorld();
+        using var w = TestGame.Bare();
         var notice = Create<NoticeScreen>("NoticeScreen");
         int closed = 0;
         notice.onClose = () => closed++;
@@ -134,7 +134,7 @@ public class UiDialogTests
     [Fact]
     public void The_tutorial_hints_start_hidden_and_fade_in_and_out()
     {
-        using var w = new FieldWorld();
+        using var w = TestGame.Bare();
         var canvas = UIFactory.CreateCanvas("HUD");
         var guide = EngineObject.Instantiate(ContentLoader.current.GetPrefab("TutorialGuide"), canvas.transform).GetComponent<TutorialGuide>()!;
         w.Step();

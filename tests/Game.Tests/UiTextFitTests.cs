@@ -36,7 +36,7 @@ public class UiTextFitTests(ITestOutputHelper output)
     [Fact]
     public void Every_string_and_talk_page_fits_its_label_in_both_languages()
     {
-        using var world = new FieldWorld();
+        using var world = TestGame.Bare();
         using var fonts = GameFont.Install();
         var labels = CollectLabels();
         var samples = new List<Sample>();
@@ -81,7 +81,7 @@ public class UiTextFitTests(ITestOutputHelper output)
     [InlineData("YesNoDialog/Panel/Body", "One\nTwo\nThree\nFour\nFive", "5 lines in a label that holds 4")]
     public void The_check_finds_a_text_too_long_for_its_label(string label, string text, string? fault)
     {
-        using var world = new FieldWorld();
+        using var world = TestGame.Bare();
         using var fonts = GameFont.Install();
         var found = Check(CollectLabels()[label], text.Replace("\\n", "\n"));
         if (fault == null) Assert.Null(found);

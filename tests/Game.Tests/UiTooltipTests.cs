@@ -9,7 +9,7 @@ namespace Game.Tests;
 /// <summary>The tooltip layer from its template: where the balloon opens and when it closes.</summary>
 public class UiTooltipTests
 {
-    static TooltipManager Layer(FieldWorld w)
+    static TooltipManager Layer(TestGame w)
     {
         var manager = EngineObject.Instantiate(ContentLoader.current.GetPrefab("TooltipLayer")).GetComponent<TooltipManager>()!;
         w.Step();
@@ -23,7 +23,7 @@ public class UiTooltipTests
     [Fact]
     public void A_tooltip_in_the_middle_opens_above_its_spot_with_the_bottom_tail_on_it()
     {
-        using var w = new FieldWorld();
+        using var w = TestGame.Bare();
         var balloon = Layer(w).balloon!;
         var spot = new Vector3(800, 400, 0);
         TooltipFacade.Show("Camera sensitivity: how fast the view turns.", spot, 0f, 0f);
@@ -40,7 +40,7 @@ public class UiTooltipTests
     [Fact]
     public void Near_the_top_edge_it_opens_below_with_the_top_tail()
     {
-        using var w = new FieldWorld();
+        using var w = TestGame.Bare();
         var balloon = Layer(w).balloon!;
         var spot = new Vector3(700, 880, 0);
         TooltipFacade.Show("A line of help near the top of the screen.", spot, 0f, 10f);
@@ -56,7 +56,7 @@ public class UiTooltipTests
     [Fact]
     public void Near_the_right_edge_it_shifts_left_and_its_tail_stays_over_the_spot()
     {
-        using var w = new FieldWorld();
+        using var w = TestGame.Bare();
         var balloon = Layer(w).balloon!;
         var spot = new Vector3(1560, 300, 0);
         TooltipFacade.Show("Inverts the horizontal camera axis for touch and gamepad alike.", spot, 0f, 0f);
@@ -73,7 +73,7 @@ public class UiTooltipTests
     [Fact]
     public void The_tap_that_opens_an_in_game_tooltip_does_not_close_it_the_next_tap_does()
     {
-        using var w = new FieldWorld();
+        using var w = TestGame.Bare();
         var manager = Layer(w);
         var canvas = UIFactory.CreateCanvas("Screen");
         var info = UIFactory.CreateImage(canvas.transform, "Info", Color.white, "Circle");
@@ -100,7 +100,7 @@ public class UiTooltipTests
     [Fact]
     public void A_new_request_while_shown_moves_the_balloon_and_it_stays_up()
     {
-        using var w = new FieldWorld();
+        using var w = TestGame.Bare();
         var balloon = Layer(w).balloon!;
         TooltipFacade.Show("First.", new Vector3(400, 300, 0), 0f, 0f);
         w.StepSeconds(0.3f);

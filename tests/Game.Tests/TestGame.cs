@@ -1,0 +1,383 @@
+using System.Numerics;
+using System.Text;
+using Engine;
+using Engine.Testing;
+using Engine.UI;
+using Mirelo;
+using Mirelo.FieldSceneState;
+using OskaFramework;
+using OskaFramework.Testing;
+using OskaLib;
+
+namespace Game.Tests;
+
+/// <summary>The game in a headless host, and the verbs game tests are written in. Three ways in: the real
+/// game through the game's entry (<see cref="Boot"/>, or <see cref="StartAt"/> straight to a field scene
+/// and start position), or a bare world with the light global context for field objects built in code
+/// (<see cref="Bare"/>). Verbs: wait until a condition, walk to a named waypoint, talk, answer a yes/no
+/// question, tap, read a saved record. Tests wait on the state they expect, not on the code's delays.</summary>
+sealed class TestGame : IDisposable
+{
+    /// <summary>A generous bound on any wait; background work is handed back at fixed frames.</summary>
+    public const int MaxFrames = 30000;
+    public const float Frame = 1f / 60f;
+    public const string SaveKey = "field-test-key-0123456789abcdef";
+
+    readonly RuntimePlatform _platform = Application.platform;
+    readonly string? _ownDataDir;
+    public readonly HeadlessHost host;
+    /// <summary>Scenes loaded by the director, in order (games started through the entry).</summary>
+    public readonly List<string> loadedScenes = new();
+    /// <summary>Scene changes started (the director's scene-scope ends).</summary>
+    public int transitionsStarted;
+
+    TestGame(HeadlessHost host, string? ownDataDir)
+    {
+        this.host = host;
+        _ownDataDir = ownDataDir;
+    }
+
+    // ------------------------------------------------------------------ ways in
+
+    /// <summary>The real game started as the desktop program starts it: the start-up scene (the boot scene
+    /// unless given), then the start-up hook. <paramref name="prepareSave"/> may fill the player's records
+    /// first, which are then written as the save files the boot loads.</summary>
+    public static TestGame Boot(SystemLanguage language = SystemLanguage.Japanese, string? dataDir = null, string? startScene = null,
+        string? contentPath = null, RuntimePlatform platform = RuntimePlatform.Headless, Action? beforeStart = null,
+        StartOptions? options = null, Action<UserDataStore>? prepareSave = null, Action<string>? trace = null)
+    {
+        CipherKeySetting.configured = SaveKey;
+        Oska.Reset();
+        string? own = null;
+        if (dataDir == null) dataDir = own = Directory.CreateTempSubdirectory("mirelo-game").FullName;
+        var host = new HeadlessHost(language: language, dataDir: dataDir, contentPath: contentPath ?? HeadlessHost.RepoContentPath());
+        var game = new TestGame(host, own);
+        Application.platform = platform;
+        if (prepareSave != null) WriteSave(prepareSave);
+        beforeStart?.Invoke();
+        host.Start(() => GameEntry.Start(new GameStart
+        {
+            startScene = options?.sceneToStart ?? startScene ?? SceneName.BootScene,
+            startOptions = options,
+            trace = trace,
+        }));
+        // The first scene load completes a frame after the hook at the earliest: nothing is missed.
+        if (Oska.hasGlobalContext)
+        {
+            Oska.scene.sceneLoading += () => game.transitionsStarted++;
+            Oska.scene.sceneLoaded += () => game.loadedScenes.Add(SceneManager.activeScene.name);
+        }
+        return game;
+    }
+
+    /// <summary>Fills the player's records and writes them as the save files the boot will load (in
+    /// <see cref="Application.persistentDataPath"/>, with <see cref="SaveKey"/>).</summary>
+    public static void WriteSave(Action<UserDataStore> prepare)
+    {
+        CipherKeySetting.configured = SaveKey;
+        var store = new UserDataStore();
+        prepare(store);
+        // Written off the engine's thread, whose task pump only runs inside frames.
+        Assert.True(Task.Run(() => store.SaveAll()).GetAwaiter().GetResult(), "writing the prepared save");
+    }
+
+    /// <summary>The real game, in English, started in field scene <paramref name="scene"/> at start position
+    /// <paramref name="startPos"/> through the boot scene; returns once the field is ready to play.</summary>
+    public static TestGame StartAt(string scene, Action<UserDataStore>? prepareSave = null, int startPos = 0)
+    {
+        var options = startPos == 0 ? null
+            : StartOptions.Create(scene, startPos, null, null, out var error) ?? throw new ArgumentException(error);
+        var game = Boot(SystemLanguage.English, startScene: scene, options: options, prepareSave: prepareSave);
+        game.WaitForField(scene);
+        return game;
+    }
+
+    /// <summary>A headless world with the repository's content, the light global context, the game's
+    /// master tables, a fresh settings record, the real input map and a scene context of its own (so
+    /// scene-bound waits and tweens work) that retains <paramref name="retain"/>.</summary>
+    public static TestGame Bare(params string[] retain)
+    {
+        Oska.Reset();
+        var host = new HeadlessHost(contentPath: HeadlessHost.RepoContentPath());
+        Task? entered = null;
+        host.Start(() =>
+        {
+            ContentSceneSource.Install(World.Current, HeadlessHost.RepoContentPath());
+            var context = new GlobalContextMock();
+            Oska.context = context;
+            context.Init(null);
+            Mirelo.Game.store = new UserDataStore();
+            Mirelo.Game.master = new MasterDataStore();
+            Mirelo.Game.master.Init();
+            Mirelo.Game.service = null!;
+            Mirelo.Game.input = new GameInput();
+            Mirelo.Game.input.Init();
+            entered = Oska.scene.GoToNextScene(new BareSceneContext(retain));
+        });
+        host.RunUntil(() => entered!.IsCompleted, 600, "scene context ready");
+        if (entered!.IsFaulted) throw entered.Exception!;
+        var error = (Oska.scene as SceneDirectorMock)?.lastTransitionError;
+        if (error != null) throw error;
+        return new TestGame(host, null);
+    }
+
+    sealed class BareSceneContext(string[] retain) : DefaultSceneContext
+    {
+        public override string SceneName() => SceneManager.activeScene.name;
+
+        public override async Task InitBeforeLoadScene()
+        {
+            if (retain.Length == 0) return;
+            Oska.resource.Retain(retain);
+            await Oska.resource.Load();
+        }
+    }
+
+    public string dataDir => host.dataDir;
+    public static FieldSceneContext? context => Oska.sceneContext as FieldSceneContext;
+    public static FieldSceneController controller => context?.sceneController ?? throw new InvalidOperationException("no field scene");
+    public static PlayerControl player => controller._playerControl;
+
+    // ------------------------------------------------------------------ waiting
+
+    public void Step(int frames = 1) => host.Step(frames);
+    public void StepSeconds(float seconds) => host.StepSeconds(seconds);
+
+    /// <summary>Steps until <paramref name="condition"/> holds; fails naming <paramref name="what"/> after <paramref name="maxFrames"/>.</summary>
+    public void WaitUntil(Func<bool> condition, string what, int maxFrames = MaxFrames) => host.RunUntil(condition, maxFrames, what);
+
+    /// <summary>The current context is a <typeparamref name="T"/>, ready, and no change is running.</summary>
+    public static bool IsSettledIn<T>() where T : ISceneContext =>
+        Oska.sceneContext is T { IsReady: true } && !Oska.scene.isInTransition;
+
+    public T WaitUntilSettledIn<T>(int maxFrames = MaxFrames) where T : ISceneContext
+    {
+        WaitUntil(IsSettledIn<T>, "settled in " + typeof(T).Name, maxFrames);
+        return (T)Oska.sceneContext!;
+    }
+
+    /// <summary>Steps until <paramref name="scene"/> is set up and its fade-in is over.</summary>
+    public void WaitForField(string scene, int maxFrames = 3000) =>
+        WaitUntil(() => context is { IsReady: true, sceneController: not null } c && c.SceneName() == scene && !Oska.scene.isInTransition,
+            $"field scene {scene} ready", maxFrames);
+
+    /// <summary>Steps until the current field scene starts leaving.</summary>
+    public void WaitForTransition(int maxFrames = 900) =>
+        WaitUntil(() => context?.sceneController?.IsState<Transition>() ?? true, "the field scene leaving", maxFrames);
+
+    /// <summary>Waits until the saved record's file is on disk (saves run in the background).</summary>
+    public void WaitUntilSaved(OskaStorage storage, IOskaStorageData data) =>
+        WaitUntil(() => File.Exists(storage.FilePath(data)), "saved " + data.GetType().Name);
+
+    // ------------------------------------------------------------------ walking
+
+    /// <summary>Walks the player to the waypoint named <paramref name="waypoint"/>, steering each frame
+    /// along the scene's authored waypoints (from the one nearest the player, by their links). A walker
+    /// that stops getting closer fails naming the waypoint it was heading for. Returns early when
+    /// <paramref name="until"/> holds.</summary>
+    public void WalkTo(string waypoint, float radius = 0.6f, Func<bool>? until = null)
+    {
+        var path = WaypointPath(waypoint);
+        for (int i = 0; i < path.Count; i++)
+        {
+            var p = path[i];
+            bool last = i == path.Count - 1;
+            if (!last && Horizontal(p.transform.position - player.transform.position) <= radius) continue;
+            if (WalkTo(p.transform.position, last ? radius : 0.6f, until, p.name)) return;
+        }
+    }
+
+    /// <summary>The waypoints from the one nearest the player to <paramref name="target"/>, by links.</summary>
+    static List<Waypoint> WaypointPath(string target)
+    {
+        var all = EngineObject.FindObjectsOfType<Waypoint>().ToDictionary(w => w.name);
+        if (!all.TryGetValue(target, out var goal))
+            throw new Xunit.Sdk.XunitException($"no waypoint '{target}' in {SceneManager.activeScene.name} (has: {string.Join(", ", all.Keys.Order())})");
+        var from = all.Values.MinBy(w => Horizontal(w.transform.position - player.transform.position))!;
+        var previous = new Dictionary<Waypoint, Waypoint?> { [from] = null };
+        var queue = new Queue<Waypoint>([from]);
+        while (queue.Count > 0)
+        {
+            var w = queue.Dequeue();
+            if (w == goal) break;
+            var linked = w.links.Concat(all.Values.Where(o => o.links.Contains(w.name)).Select(o => o.name));
+            foreach (var name in linked)
+                if (all.TryGetValue(name, out var next) && previous.TryAdd(next, w)) queue.Enqueue(next);
+        }
+        if (!previous.ContainsKey(goal)) throw new Xunit.Sdk.XunitException($"no waypoint path from '{from.name}' to '{target}'");
+        var path = new List<Waypoint>();
+        for (Waypoint? w = goal; w != null; w = previous[w]) path.Insert(0, w);
+        return path;
+    }
+
+    static float Horizontal(Vector3 d) => new Vector2(d.X, d.Z).Length();
+
+    /// <summary>Walks toward <paramref name="target"/> with the WASD keys, as a person would: each frame
+    /// the keys whose camera-relative direction is closest to the target. True when <paramref name="until"/>
+    /// ended the walk. Fails when the walker has not got 5 cm closer for two seconds.</summary>
+    bool WalkTo(Vector3 target, float radius, Func<bool>? until, string name)
+    {
+        float best = float.MaxValue;
+        int sinceBest = 0;
+        bool ended = false;
+        try
+        {
+            host.RunUntil(() =>
+            {
+                if (until != null && until()) return ended = true;
+                if (Oska.sceneContext is not FieldSceneContext { sceneController: not null }) return false;
+                var p = player.transform.position;
+                var d = new Vector3(target.X - p.X, 0, target.Z - p.Z);
+                float distance = d.Length();
+                if (distance <= radius) return true;
+                if (distance < best - 0.05f) (best, sinceBest) = (distance, 0);
+                else if (++sinceBest > 120)
+                    throw new Xunit.Sdk.XunitException($"the walker got stuck on its way to waypoint '{name}' {target}, at {p}");
+                d = Vector3.Normalize(d);
+                var cam = Camera.main!.transform;
+                var f = cam.forward; f.Y = 0; f = Vector3.Normalize(f);
+                var r = cam.right;
+                float v = Vector3.Dot(d, f), h = Vector3.Dot(d, r);
+                Key(Engine.Key.W, v > 0.38f); Key(Engine.Key.S, v < -0.38f);
+                Key(Engine.Key.D, h > 0.38f); Key(Engine.Key.A, h < -0.38f);
+                return false;
+            }, 3000, $"walk to waypoint '{name}' {target}");
+        }
+        finally
+        {
+            ReleaseKeys();
+            host.Step();
+        }
+        return ended;
+    }
+
+    void Key(Key k, bool down)
+    {
+        if (down) host.Press(k); else host.Release(k);
+    }
+
+    public void ReleaseKeys()
+    {
+        foreach (var k in new[] { Engine.Key.W, Engine.Key.A, Engine.Key.S, Engine.Key.D }) host.Release(k);
+    }
+
+    // ------------------------------------------------------------------ talking and answering
+
+    /// <summary>Takes the talk the command button offers and proceeds through its pages until the field
+    /// leaves the Talk state.</summary>
+    public void Talk(int maxFrames = 1200)
+    {
+        var button = controller._fieldSceneKit.fieldCommandButton!;
+        WaitUntil(() => controller.IsState<Walk>() && button.isShown && button.commandType != FieldCommandButton.CommandType.ProceedTalk,
+            "a talk offered on the command button", maxFrames);
+        bool talked = false;
+        void OnChange(string from, string to) => talked |= to == nameof(Mirelo.FieldSceneState.Talk);
+        controller.stateChanged += OnChange;
+        try
+        {
+            button.OnClick();
+            WaitUntil(() =>
+            {
+                if (controller.IsState<Talk>() && button.isShown && button.commandType == FieldCommandButton.CommandType.ProceedTalk) button.OnClick();
+                return talked && !controller.IsState<Talk>();
+            }, "the talk ended", maxFrames);
+        }
+        finally { controller.stateChanged -= OnChange; }
+    }
+
+    /// <summary>Waits for the yes/no dialog and answers it.</summary>
+    public void Answer(bool yes, int maxFrames = 1200)
+    {
+        YesNoDialog? dialog = null;
+        WaitUntil(() => (dialog = EngineObject.FindObjectOfType<YesNoDialog>()) is { isShown: true }, "a yes/no question", maxFrames);
+        var button = yes ? dialog!.yesButton : dialog!.noButton;
+        if (button != null) Tap(button);
+        else if (yes) dialog.OnClickYes();
+        else dialog.OnClickNo();
+    }
+
+    /// <summary>Presses and releases the pointer on the middle of <paramref name="button"/>.</summary>
+    public void Tap(Button button) => host.Click(button.GetComponent<RectTransform>()!.worldRect.center);
+
+    /// <summary>A tap in the middle of the screen.</summary>
+    public void Tap() => host.Click(new Vector2(Screen.width / 2f, Screen.height / 2f));
+
+    // ------------------------------------------------------------------ records
+
+    /// <summary>The record <typeparamref name="T"/> as written in its save file, decrypted here.</summary>
+    public T ReadRecord<T>() where T : OskaStorageData, new()
+    {
+        var probe = new T();
+        var path = Path.Combine(host.dataDir, "s1-" + probe.SaveFileName());
+        var bytes = File.ReadAllBytes(path);
+        var seed = Encoding.UTF8.GetString(bytes, 0, OskaStorage.IvSeedLength);
+        var json = OskaCrypto.Decrypt(bytes[OskaStorage.IvSeedLength..], SaveKey, seed);
+        JsonUtility.FromJsonOverwrite(Encoding.UTF8.GetString(json), probe);
+        return probe;
+    }
+
+    // ------------------------------------------------------------------ fixtures for bare worlds
+
+    public static GameObject Box(string name, Vector3 position, Vector3 size, string tag = "Untagged", Quaternion? rotation = null)
+    {
+        var go = new GameObject(name) { tag = tag };
+        go.transform.position = position;
+        if (rotation.HasValue) go.transform.rotation = rotation.Value;
+        go.transform.localScale = size;
+        go.AddComponent<BoxCollider>();
+        return go;
+    }
+
+    public static GameObject Ground(string tag = "Untagged", float extent = 80f) =>
+        Box("Ground", new Vector3(0, -0.5f, 0), new Vector3(extent, 1, extent), tag);
+
+    /// <summary>A ramp rising toward +Z from <paramref name="startZ"/> by <paramref name="degrees"/>; returns its top height.</summary>
+    public static float Ramp(float startZ, float length, float degrees)
+    {
+        float rad = degrees * MathF.PI / 180f;
+        float height = MathF.Sin(rad) * length;
+        var centre = new Vector3(0, height / 2f - MathF.Cos(rad) * 0.25f, startZ + MathF.Cos(rad) * length / 2f + MathF.Sin(rad) * 0.25f);
+        Box("Ramp", centre, new Vector3(6, 0.5f, length), rotation: MathX.Euler(-degrees, 0, 0));
+        Box("Top", new Vector3(0, height / 2f, startZ + MathF.Cos(rad) * length + 5f), new Vector3(6, height, 10));
+        return height;
+    }
+
+    /// <summary>A main camera behind and above the origin looking along +Z.</summary>
+    public static Camera MainCamera(Vector3? position = null, float pitch = 25f)
+    {
+        var go = new GameObject("Main Camera") { tag = "MainCamera" };
+        go.transform.position = position ?? new Vector3(0, 6, -10);
+        go.transform.rotation = MathX.Euler(pitch, 0, 0);
+        return go.AddComponent<Camera>();
+    }
+
+    /// <summary>The boy's player template, placed at <paramref name="feet"/> and given the camera.</summary>
+    public static PlayerControl Player(Vector3 feet, Camera? camera, string prefab = "PlayerBoy")
+    {
+        var template = ContentLoader.current.GetPrefab(prefab);
+        var go = EngineObject.Instantiate(template, feet, Quaternion.Identity);
+        var p = go.GetComponent<PlayerControl>()!;
+        p.mainCamera = camera;
+        return p;
+    }
+
+    /// <summary>The SE player's sources that are playing the clip of <paramref name="address"/>.</summary>
+    public static int PlayingSe(string address)
+    {
+        var clip = Oska.resource.GetAudio(address);
+        if (clip == null) return 0;
+        int n = 0;
+        foreach (var s in EngineObject.FindObjectsOfType<AudioSource>())
+            if (s.clip == clip && s.isPlaying) n++;
+        return n;
+    }
+
+    public void Dispose()
+    {
+        host.Dispose();
+        Application.platform = _platform;
+        CipherKeySetting.configured = null;
+        Oska.Reset();
+        if (_ownDataDir != null) try { Directory.Delete(_ownDataDir, true); } catch (IOException) { }
+    }
+}
