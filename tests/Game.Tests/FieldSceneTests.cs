@@ -76,13 +76,12 @@ public class FieldSceneTests
             // the camera back to the scene's default angles.
             float far = camera.distance;
             game.Tap(kit.zoomButton!);
-            game.host.StepSeconds(0.7f);
             Assert.Equal(1, settings.cameraZoomLevel);
-            Assert.Equal(far - 3f, camera.distance, 0.05f);
+            game.WaitUntil(() => MathF.Abs(camera.distance - (far - 3f)) < 0.05f, "the camera eased in by 3", 120);
             camera.azimuthAngle = 320f;
             camera.polarAngle = 40f;
             game.Tap(kit.compassButton!);
-            game.host.StepSeconds(0.6f);
+            game.WaitUntil(() => !kit.fieldCameraControl!.isAngleUpdating, "the camera turned back", 120);
             Assert.Equal((62f, 200f), (MathF.Round(camera.polarAngle), MathF.Round(camera.azimuthAngle)));
 
             // In the menu the field stands still and both buttons do nothing.

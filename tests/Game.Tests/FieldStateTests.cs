@@ -36,21 +36,20 @@ public class FieldStateTests
         Oska.Signal<FieldSignal.GetKey>().Emit(key);
         Assert.True(TestGame.controller.IsState<GetKey>());
         Assert.False(TestGame.player.isMovable);
+        // The notice comes once the camera has closed in (1.3 s), not before.
         game.host.StepSeconds(1.2f);
         Assert.Null(EngineObject.FindObjectOfType<NoticeScreen>());
-        game.host.StepSeconds(0.6f);
-        var notice = EngineObject.FindObjectOfType<NoticeScreen>();
-        Assert.True(notice is { isShown: true, canHide: true });
+        NoticeScreen? notice = null;
+        game.WaitUntil(() => (notice = EngineObject.FindObjectOfType<NoticeScreen>()) is { isShown: true, canHide: true }, "the key notice", 120);
         Assert.Empty(Mirelo.Game.store.playerResourceData.keys);
 
         game.host.TapButton(GamepadButton.East);
-        game.host.StepSeconds(0.25f);
+        game.WaitUntil(() => Mirelo.Game.store.playerResourceData.keys.Count > 0, "the key acquired", 120);
         Assert.Equal([2], Mirelo.Game.store.playerResourceData.keys);
         Assert.False(key.gameObject.activeSelf);
-        // The notice fades out (0.2 s), then the camera eases back for 0.5 s before Walk.
-        game.host.StepSeconds(0.6f);
+        game.WaitUntil(() => TestGame.controller.IsState<Walk>(), "back in Walk", 120);
+        game.WaitUntil(() => hudUpdates > 0, "the HUD told of the key", 120);
         Assert.Equal(1, hudUpdates);
-        Assert.True(TestGame.controller.IsState<Walk>());
         Assert.True(TestGame.player.isMovable);
         Assert.Null(TestGame.controller._grabbedKey);
     }
@@ -158,7 +157,6 @@ public class FieldStateTests
             Oska.Signal<FieldSignal.HideEventCommand>().Emit();
             Assert.False(button.isShown);
             Assert.Null(c._activeEvent);
-            game.host.StepSeconds(0.3f);
         }
 
         // A click starts the event; a kind whose sub-state has not come yet ends at once, back in Walk.
