@@ -31,6 +31,38 @@ public interface IPostProcessVolume
     void SetEffectActive(PostProcessEffect effect, bool active);
 }
 
+/// <summary>One setting: its master key and the field of <see cref="GameSettingsData"/> that stores it.</summary>
+public sealed record GameSettingsOption(string key, Func<GameSettingsData, int> get, Action<GameSettingsData, int> set);
+
+/// <summary>The table of settings, in the order defaults are filled in. A new setting adds its row here,
+/// its key, its record field, how it applies (<see cref="GameSettingsService"/>) and its master rows.</summary>
+public static class GameSettingsOptions
+{
+    public static readonly IReadOnlyList<GameSettingsOption> all =
+    [
+        new(GameSettingsMasterKey.GRAPHICS_QUALITY, d => d.graphicsQuality, (d, v) => d.graphicsQuality = v),
+        new(GameSettingsMasterKey.DPI, d => d.dpi, (d, v) => d.dpi = v),
+        new(GameSettingsMasterKey.FPS, d => d.fps, (d, v) => d.fps = v),
+        new(GameSettingsMasterKey.CAMERA_FAR, d => d.cameraFar, (d, v) => d.cameraFar = v),
+        new(GameSettingsMasterKey.BLOOM, d => d.bloom, (d, v) => d.bloom = v),
+        new(GameSettingsMasterKey.DEPTH_OF_FIELD, d => d.depthOfField, (d, v) => d.depthOfField = v),
+        new(GameSettingsMasterKey.BGM_VOLUME, d => d.bgmVolume, (d, v) => d.bgmVolume = v),
+        new(GameSettingsMasterKey.SE_VOLUME, d => d.seVolume, (d, v) => d.seVolume = v),
+        new(GameSettingsMasterKey.CAMERA_SENSITIVITY, d => d.cameraSensitivity, (d, v) => d.cameraSensitivity = v),
+        new(GameSettingsMasterKey.MOVE_SENSITIVITY, d => d.moveSensitivity, (d, v) => d.moveSensitivity = v),
+        new(GameSettingsMasterKey.INVERT_CAMERA_H, d => d.invertCameraH, (d, v) => d.invertCameraH = v),
+        new(GameSettingsMasterKey.INVERT_CAMERA_V, d => d.invertCameraV, (d, v) => d.invertCameraV = v),
+        new(GameSettingsMasterKey.ADDITIONAL_STAR, d => d.additionalStar, (d, v) => d.additionalStar = v),
+        new(GameSettingsMasterKey.ATTRACT_TOKEN, d => d.attractToken, (d, v) => d.attractToken = v),
+        new(GameSettingsMasterKey.SPEED_BOOSTER, d => d.speedBooster, (d, v) => d.speedBooster = v),
+    ];
+
+    static readonly Dictionary<string, GameSettingsOption> s_byKey = all.ToDictionary(o => o.key);
+
+    /// <summary>The row of <paramref name="key"/>, or null for a key that is no setting.</summary>
+    public static GameSettingsOption? Of(string key) => s_byKey.GetValueOrDefault(key);
+}
+
 /// <summary>The one place that knows what each setting means: fills the settings record with the master
 /// defaults on first start, reads and writes settings by key, and applies them to the engine, the audio
 /// players and a field scene's kit.
@@ -90,53 +122,10 @@ public sealed class GameSettingsService
     }
 
     /// <summary>The stored value of a setting; 0 for a key that is none of the fifteen.</summary>
-    public int GetUserData(string key)
-    {
-        var d = data;
-        return key switch
-        {
-            GameSettingsMasterKey.GRAPHICS_QUALITY => d.graphicsQuality,
-            GameSettingsMasterKey.DPI => d.dpi,
-            GameSettingsMasterKey.FPS => d.fps,
-            GameSettingsMasterKey.CAMERA_FAR => d.cameraFar,
-            GameSettingsMasterKey.BLOOM => d.bloom,
-            GameSettingsMasterKey.DEPTH_OF_FIELD => d.depthOfField,
-            GameSettingsMasterKey.BGM_VOLUME => d.bgmVolume,
-            GameSettingsMasterKey.SE_VOLUME => d.seVolume,
-            GameSettingsMasterKey.CAMERA_SENSITIVITY => d.cameraSensitivity,
-            GameSettingsMasterKey.MOVE_SENSITIVITY => d.moveSensitivity,
-            GameSettingsMasterKey.INVERT_CAMERA_H => d.invertCameraH,
-            GameSettingsMasterKey.INVERT_CAMERA_V => d.invertCameraV,
-            GameSettingsMasterKey.ADDITIONAL_STAR => d.additionalStar,
-            GameSettingsMasterKey.ATTRACT_TOKEN => d.attractToken,
-            GameSettingsMasterKey.SPEED_BOOSTER => d.speedBooster,
-            _ => 0,
-        };
-    }
+    public int GetUserData(string key) => GameSettingsOptions.Of(key)?.get(data) ?? 0;
 
     /// <summary>Stores a setting as given: no clamping, saving or applying. Unknown keys are ignored.</summary>
-    public void SetUserData(string key, int value)
-    {
-        var d = data;
-        switch (key)
-        {
-            case GameSettingsMasterKey.GRAPHICS_QUALITY: d.graphicsQuality = value; break;
-            case GameSettingsMasterKey.DPI: d.dpi = value; break;
-            case GameSettingsMasterKey.FPS: d.fps = value; break;
-            case GameSettingsMasterKey.CAMERA_FAR: d.cameraFar = value; break;
-            case GameSettingsMasterKey.BLOOM: d.bloom = value; break;
-            case GameSettingsMasterKey.DEPTH_OF_FIELD: d.depthOfField = value; break;
-            case GameSettingsMasterKey.BGM_VOLUME: d.bgmVolume = value; break;
-            case GameSettingsMasterKey.SE_VOLUME: d.seVolume = value; break;
-            case GameSettingsMasterKey.CAMERA_SENSITIVITY: d.cameraSensitivity = value; break;
-            case GameSettingsMasterKey.MOVE_SENSITIVITY: d.moveSensitivity = value; break;
-            case GameSettingsMasterKey.INVERT_CAMERA_H: d.invertCameraH = value; break;
-            case GameSettingsMasterKey.INVERT_CAMERA_V: d.invertCameraV = value; break;
-            case GameSettingsMasterKey.ADDITIONAL_STAR: d.additionalStar = value; break;
-            case GameSettingsMasterKey.ATTRACT_TOKEN: d.attractToken = value; break;
-            case GameSettingsMasterKey.SPEED_BOOSTER: d.speedBooster = value; break;
-        }
-    }
+    public void SetUserData(string key, int value) => GameSettingsOptions.Of(key)?.set(data, value);
 
     /// <summary>Graphics quality, frame rate, DPI, then volumes. At start-up and when the settings screen closes.</summary>
     public void ApplyCoreSettings()

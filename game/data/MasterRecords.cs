@@ -176,10 +176,6 @@ public static class GameSettingsMasterKey
     public const string ATTRACT_TOKEN = "ATTRACT_TOKEN";
     public const string SPEED_BOOSTER = "SPEED_BOOSTER";
 
-    /// <summary>All fifteen keys, in the order defaults are filled in.</summary>
-    public static readonly IReadOnlyList<string> all =
-    [
-        GRAPHICS_QUALITY, DPI, FPS, CAMERA_FAR, BLOOM, DEPTH_OF_FIELD, BGM_VOLUME, SE_VOLUME,
-        CAMERA_SENSITIVITY, MOVE_SENSITIVITY, INVERT_CAMERA_H, INVERT_CAMERA_V, ADDITIONAL_STAR, ATTRACT_TOKEN, SPEED_BOOSTER,
-    ];
+    /// <summary>All fifteen keys, in the order defaults are filled in: the keys of <see cref="GameSettingsOptions.all"/>.</summary>
+    public static readonly IReadOnlyList<string> all = [.. GameSettingsOptions.all.Select(o => o.key)];
 }
