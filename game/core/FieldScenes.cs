@@ -10,29 +10,29 @@ public sealed record FieldSceneInfo(string name, int id, string context, string 
 public static class FieldScenes
 {
     // Scene ids: Boy-N is N, Girl-N 6 + N, Last-N 9 + N; the development scenes sit apart from them.
-    static FieldSceneInfo Row(string name, int id, string context, params string[] extras) => new(name, id, context, name, extras);
+    static FieldSceneInfo Entry(string name, int id, string context, params string[] extras) => new(name, id, context, name, extras);
 
     public static readonly IReadOnlyList<FieldSceneInfo> all =
     [
-        Row(SceneName.FieldScene_Boy_1, 1, "FieldSceneContext_Boy_1"),
-        Row(SceneName.FieldScene_Boy_2, 2, "FieldSceneContext_Boy_2", AssetAddress.BGM_Stage_3),
-        Row(SceneName.FieldScene_Boy_3, 3, "FieldSceneContext_Boy_3", AssetAddress.BGM_Title, AssetAddress.SE_Open_Door_Heavy),
-        Row(SceneName.FieldScene_Boy_4, 4, "FieldSceneContext_Boy_4", AssetAddress.BGM_Stage_1),
-        Row(SceneName.FieldScene_Boy_5, 5, "FieldSceneContext_Boy_5", AssetAddress.BGM_Stage_6, AssetAddress.SE_Activate_Special),
-        Row(SceneName.FieldScene_Boy_6, 6, "FieldSceneContext_Boy_6", AssetAddress.AMB_Forest),
-        Row(SceneName.FieldScene_Girl_1, 7, "FieldSceneContext_Girl_1", AssetAddress.BGM_Stage_4),
-        Row(SceneName.FieldScene_Girl_2, 8, "FieldSceneContext_Girl_2", AssetAddress.BGM_Stage_5),
-        Row(SceneName.FieldScene_Girl_3, 9, "FieldSceneContext_Girl_3"),
-        Row(SceneName.FieldScene_Last_1, 10, "FieldSceneContext_Last_1"),
-        Row(SceneName.FieldScene_Last_2, 11, "FieldSceneContext_Last_2", AssetAddress.BGM_Last_1, AssetAddress.BGM_Last_2),
-        Row(SceneName.FieldScene_Last_3, 12, "FieldSceneContext_Last_3", AssetAddress.BGM_Last_2, AssetAddress.SE_Appear_Door),
-        Row(SceneName.FieldScene_Last_4, 13, "FieldSceneContext_Last_4", AssetAddress.BGM_Stage_2, AssetAddress.SE_Open_Door_Heavy),
-        Row(SceneName.FieldScene_Last_5, 14, "FieldSceneContext_Last_5", AssetAddress.AMB_Forest),
-        Row(SceneName.FieldScene_Last_6, 15, "FieldSceneContext_Last_6"),
-        Row(SceneName.DebugFieldScene_1, 91, "FieldSceneContext_Debug_1", AssetAddress.AMB_Forest, AssetAddress.BGM_Stage_2),
-        Row(SceneName.DebugFieldScene_2, 92, "FieldSceneContext_Debug_2", AssetAddress.BGM_Stage_1),
-        Row(SceneName.DebugFieldScene_3, 93, "FieldSceneContext_Debug_3", AssetAddress.BGM_Stage_1),
-        Row(SceneName.DebugFieldScene_4, 94, "FieldSceneContext_Debug_4", AssetAddress.BGM_Stage_6),
+        Entry(SceneName.FieldScene_Boy_1, 1, "FieldSceneContext_Boy_1"),
+        Entry(SceneName.FieldScene_Boy_2, 2, "FieldSceneContext_Boy_2", AssetAddress.BGM_Stage_3),
+        Entry(SceneName.FieldScene_Boy_3, 3, "FieldSceneContext_Boy_3", AssetAddress.BGM_Title, AssetAddress.SE_Open_Door_Heavy),
+        Entry(SceneName.FieldScene_Boy_4, 4, "FieldSceneContext_Boy_4", AssetAddress.BGM_Stage_1),
+        Entry(SceneName.FieldScene_Boy_5, 5, "FieldSceneContext_Boy_5", AssetAddress.BGM_Stage_6, AssetAddress.SE_Activate_Special),
+        Entry(SceneName.FieldScene_Boy_6, 6, "FieldSceneContext_Boy_6", AssetAddress.AMB_Forest),
+        Entry(SceneName.FieldScene_Girl_1, 7, "FieldSceneContext_Girl_1", AssetAddress.BGM_Stage_4),
+        Entry(SceneName.FieldScene_Girl_2, 8, "FieldSceneContext_Girl_2", AssetAddress.BGM_Stage_5),
+        Entry(SceneName.FieldScene_Girl_3, 9, "FieldSceneContext_Girl_3"),
+        Entry(SceneName.FieldScene_Last_1, 10, "FieldSceneContext_Last_1"),
+        Entry(SceneName.FieldScene_Last_2, 11, "FieldSceneContext_Last_2", AssetAddress.BGM_Last_1, AssetAddress.BGM_Last_2),
+        Entry(SceneName.FieldScene_Last_3, 12, "FieldSceneContext_Last_3", AssetAddress.BGM_Last_2, AssetAddress.SE_Appear_Door),
+        Entry(SceneName.FieldScene_Last_4, 13, "FieldSceneContext_Last_4", AssetAddress.BGM_Stage_2, AssetAddress.SE_Open_Door_Heavy),
+        Entry(SceneName.FieldScene_Last_5, 14, "FieldSceneContext_Last_5", AssetAddress.AMB_Forest),
+        Entry(SceneName.FieldScene_Last_6, 15, "FieldSceneContext_Last_6"),
+        Entry(SceneName.DebugFieldScene_1, 91, "FieldSceneContext_Debug_1", AssetAddress.AMB_Forest, AssetAddress.BGM_Stage_2),
+        Entry(SceneName.DebugFieldScene_2, 92, "FieldSceneContext_Debug_2", AssetAddress.BGM_Stage_1),
+        Entry(SceneName.DebugFieldScene_3, 93, "FieldSceneContext_Debug_3", AssetAddress.BGM_Stage_1),
+        Entry(SceneName.DebugFieldScene_4, 94, "FieldSceneContext_Debug_4", AssetAddress.BGM_Stage_6),
     ];
 
     static readonly Dictionary<string, FieldSceneInfo> s_byName = all.ToDictionary(r => r.name);
