@@ -46,7 +46,8 @@ sealed class TestGame : IDisposable
         string? contentPath = null, RuntimePlatform platform = RuntimePlatform.Headless, Action? beforeStart = null,
         StartOptions? options = null, Action<UserDataStore>? prepareSave = null, Action<string>? trace = null)
     {
-        CipherKeySetting.configured = SaveKey;
+        // A test that brings its own save key keeps it.
+        CipherKeySetting.configured ??= SaveKey;
         Oska.Reset();
         string? own = null;
         if (dataDir == null) dataDir = own = Directory.CreateTempSubdirectory("mirelo-game").FullName;
