@@ -94,7 +94,7 @@ public sealed class FieldSceneController
     void InitStateMachine()
     {
         _fsm = new OskaFSM<FieldSceneController>(this, null, true, 0);
-        WatchStates(_fsm, true);
+        WatchStates(_fsm);
         _fsm.AddTransition<Walk, Settings>(StateEvent.OpenSettings);
         _fsm.AddTransition<Settings, Walk>(StateEvent.CloseSettings);
         _fsm.AddTransition<Walk, Menu>(StateEvent.OpenMenu);
@@ -134,9 +134,8 @@ public sealed class FieldSceneController
     /// <summary>Name of the current top-level state.</summary>
     public string currentStateName => _fsm.currentState?.GetType().Name ?? "";
 
-    /// <summary>Logs the changes of <paramref name="machine"/> (the top machine or a state's sub-machine);
-    /// the top machine's are also raised as <see cref="stateChanged"/>.</summary>
-    internal void WatchStates(OskaFSM<FieldSceneController> machine, bool topLevel)
+    /// <summary>Logs the top machine's changes and raises them as <see cref="stateChanged"/>.</summary>
+    void WatchStates(OskaFSM<FieldSceneController> machine)
     {
         machine.stateChanged += (prev, next) =>
         {
@@ -144,7 +143,7 @@ public sealed class FieldSceneController
             var from = prev.GetType().Name;
             var to = next.GetType().Name;
             machine.Log($"{from} -> {to}");
-            if (topLevel) stateChanged?.Invoke(from, to);
+            stateChanged?.Invoke(from, to);
         };
     }
 

@@ -7,7 +7,7 @@ namespace Mirelo.FieldSceneState;
 /// at the step of its entry where it starts listening; they stay connected while the state is active and
 /// are disconnected when it exits: at the step where the state calls <see cref="DisconnectSignals"/>,
 /// else after the rest of its exit. Entries are reported by the machine's change event, which the
-/// controller watches for the top machine and for every sub-machine made by <see cref="CreateSubMachine"/>.</summary>
+/// controller turns into its log line and <see cref="FieldSceneController.stateChanged"/>.</summary>
 public abstract class FieldState : OskaFSM<FieldSceneController>.OskaState
 {
     readonly List<Action> _disconnects = new();
@@ -47,11 +47,6 @@ public abstract class FieldState : OskaFSM<FieldSceneController>.OskaState
     }
 
     /// <summary>A child machine with the controller as context, this state's machine as parent, verbose
-    /// logging at depth 1; its changes are reported like the top machine's.</summary>
-    protected OskaFSM<FieldSceneController> CreateSubMachine()
-    {
-        var sub = new OskaFSM<FieldSceneController>(context, fsm, true, 1);
-        context.WatchStates(sub, false);
-        return sub;
-    }
+    /// logging at depth 1.</summary>
+    protected OskaFSM<FieldSceneController> CreateSubMachine() => new(context, fsm, true, 1);
 }
