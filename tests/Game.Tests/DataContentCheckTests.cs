@@ -14,7 +14,7 @@ namespace Game.Tests;
 /// restore what they hide).</summary>
 public class DataContentCheckTests : IDisposable
 {
-    readonly DataWorld _world = DataWorld.Repo();
+    readonly TestGame _world = TestGame.Tables(repo: true);
     readonly LogCapture _log = new();
     readonly MasterDataStore _master = Mirelo.Game.master;
 

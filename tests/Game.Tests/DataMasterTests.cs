@@ -108,7 +108,7 @@ public class DataMasterTests
     [Fact]
     public void Talks_and_sequences_group_lines_under_the_last_key_above_them()
     {
-        using var world = DataWorld.Temp();
+        using var world = TestGame.Tables();
         world.WriteTables(
             talks: "key,message\n,stray\nA,a1\n,a2\n,a3\nB,b1\n#,note\n,b2\nA,a4\n",
             sequences: "key,command\nEV,Wait\n,Talk\nEV2,Blink\n");
@@ -126,7 +126,7 @@ public class DataMasterTests
     [Fact]
     public void Repositories_look_up_strings_options_and_categories()
     {
-        using var world = DataWorld.Temp();
+        using var world = TestGame.Tables();
         world.WriteTables(
             strings: "key,value,value_en\nHELLO,こんにちは,Hello\nEMPTY,,\n",
             settings: "key,categoryId,titleText\nA,2,a\nB,1,b\nC,2,c\n",
@@ -152,8 +152,8 @@ public class DataMasterTests
     [InlineData(2, false)]
     public void Every_getter_picks_the_language_at_call_time(int language, bool english)
     {
-        using var world = DataWorld.Temp();
-        DataWorld.language = language;
+        using var world = TestGame.Tables();
+        TestGame.language = language;
         var s = new StringMaster { value = "ja", value_en = "en" };
         var t = new TalkMaster { speaker = "ja", speaker_en = "en", message = "ja", message_en = "en" };
         var c = new GameSettingsCategoryMaster { categoryText = "ja", categoryText_en = "en" };
@@ -167,7 +167,7 @@ public class DataMasterTests
     [Fact]
     public void A_missing_table_stops_the_start_after_the_others_loaded()
     {
-        using var world = DataWorld.Temp();
+        using var world = TestGame.Tables();
         world.WriteTables(strings: "key,value,value_en\nA,あ,a\n");
         File.Delete(Path.Combine(world.contentRoot, "master", "TalkDataTable.csv"));
         using var log = new LogCapture();
@@ -184,7 +184,7 @@ public class DataMasterTests
     [InlineData(null, "GameSettingsDataTable", "line 3, column 2 (categoryId): \"two\" is not a valid int")]
     public void A_bad_cell_stops_the_start_naming_table_line_and_column(string? strings, string table, string where)
     {
-        using var world = DataWorld.Temp();
+        using var world = TestGame.Tables();
         world.WriteTables(strings: strings, settings: strings == null ? "key,categoryId\nA,1\nB,two\n" : null);
         var e = Assert.Throws<ContentException>(() => Mirelo.Game.master.Init());
         Assert.Equal($"master table {table} (master/{table}.csv) {where}", e.Message);
@@ -194,7 +194,7 @@ public class DataMasterTests
     [Fact]
     public void An_unknown_column_is_only_a_warning()
     {
-        using var world = DataWorld.Temp();
+        using var world = TestGame.Tables();
         world.WriteTables(categories: "id,categoryText,colour\n1,a,red\n");
         using var log = new LogCapture();
         Mirelo.Game.master.Init();

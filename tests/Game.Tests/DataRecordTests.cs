@@ -118,7 +118,7 @@ public class DataRecordTests
     [Fact]
     public void Records_start_at_zero_and_new_game_values_clear_play_state_but_not_settings()
     {
-        using var world = DataWorld.Temp();
+        using var world = TestGame.Tables();
         var store = Mirelo.Game.store;
         var settings = store.gameSettingsData;
         foreach (var field in typeof(GameSettingsData).GetFields().Where(f => f.FieldType == typeof(int)))
@@ -165,7 +165,7 @@ public class DataRecordTests
     [Fact]
     public void Stores_list_their_records_in_order_under_the_documented_file_names()
     {
-        using var world = DataWorld.Temp();
+        using var world = TestGame.Tables();
         var store = Mirelo.Game.store;
         Assert.Equal(new IOskaStorageData[] { store.gameSettingsData, store.playerResourceData, store.playerStatusData, store.gameFlagData }, store.dataList);
         Assert.Equal(new IOskaStorageData[] { Mirelo.Game.globalStore.globalFlagData }, Mirelo.Game.globalStore.dataList);
@@ -193,7 +193,7 @@ public class DataRecordTests
     [Fact]
     public async Task Saved_records_read_back_and_a_null_scene_reads_back_empty()
     {
-        using var world = DataWorld.Temp();
+        using var world = TestGame.Tables();
         var store = Mirelo.Game.store;
         Assert.False(await store.LoadAll());
         store.playerStatusData.posId = 4;

@@ -52,7 +52,7 @@ sealed class FakeVolume : Behaviour, IPostProcessVolume
 
 public class DataSettingsTests : IDisposable
 {
-    readonly DataWorld _world = DataWorld.Temp();
+    readonly TestGame _world = TestGame.Tables();
     readonly (IAudioPlayer player, VolumeOnlyPlayer state) _bgm = VolumeOnlyPlayer.Create();
     readonly (IAudioPlayer player, VolumeOnlyPlayer state) _se = VolumeOnlyPlayer.Create();
     readonly GameSettingsService _service;

@@ -41,17 +41,17 @@ public class DataStringTests
     [Fact]
     public void Lookups_choose_the_language_at_every_call()
     {
-        using var world = DataWorld.Temp();
+        using var world = TestGame.Tables();
         world.WriteTables(strings: "key,value,value_en\nHELLO,こんにちは,Hello\nASK,コイン{0}枚？,{0} coins?\n");
         Mirelo.Game.master.Init();
-        DataWorld.language = 1;
+        TestGame.language = 1;
         Assert.Equal("Hello", GameString.Get("HELLO"));
-        DataWorld.language = 0;
+        TestGame.language = 0;
         Assert.Equal("こんにちは", GameString.Get("HELLO"));
-        DataWorld.language = -1;
+        TestGame.language = -1;
         Assert.Equal("こんにちは", GameString.Get("HELLO"));
         Assert.Equal("コイン25枚？", GameString.Get("ASK", 25));
-        DataWorld.language = 1;
+        TestGame.language = 1;
         Assert.Equal("25 coins?", GameString.Get("ASK", 25));
         Assert.Equal("", GameString.Get("MISSING"));
         Assert.Equal("", GameString.Get("MISSING", 1));
@@ -60,7 +60,7 @@ public class DataStringTests
     [Fact]
     public void A_text_with_more_placeholders_than_arguments_shows_unformatted_and_is_logged()
     {
-        using var world = DataWorld.Temp();
+        using var world = TestGame.Tables();
         world.WriteTables(strings: "key,value,value_en\nTWO,{0} and {1},{0} and {1}\n");
         Mirelo.Game.master.Init();
         using var log = new LogCapture();
@@ -71,7 +71,7 @@ public class DataStringTests
 
 public class DataLocalizedElementTests : IDisposable
 {
-    readonly DataWorld _world = DataWorld.Temp();
+    readonly TestGame _world = TestGame.Tables();
 
     public DataLocalizedElementTests()
     {
@@ -96,11 +96,11 @@ public class DataLocalizedElementTests : IDisposable
     [Fact]
     public void A_localised_text_shows_its_string_when_created_and_again_on_refresh()
     {
-        DataWorld.language = 1;
+        TestGame.language = 1;
         var (text, localized) = Label("HUD_SAVING", "");
         Assert.Same(text, localized.text);
         Assert.Equal("Saving…", text.text);
-        DataWorld.language = 0;
+        TestGame.language = 0;
         Assert.Equal("Saving…", text.text);    // texts on screen change only when refreshed
         localized.SetTextByLanguage();
         Assert.Equal("セーブ中…", text.text);
@@ -121,7 +121,7 @@ public class DataLocalizedElementTests : IDisposable
     {
         var ja = new Engine.UI.Sprite { name = "ja" };
         var en = new Engine.UI.Sprite { name = "en" };
-        DataWorld.language = 1;
+        TestGame.language = 1;
         var go = new GameObject("picture");
         var image = go.AddComponent<Engine.UI.Image>();
         go.SetActive(false);
@@ -130,7 +130,7 @@ public class DataLocalizedElementTests : IDisposable
         localized.sprite_en = en;
         go.SetActive(true);
         Assert.Same(en, image.sprite);
-        DataWorld.language = 0;
+        TestGame.language = 0;
         localized.SetImageByLanguage();
         Assert.Same(ja, image.sprite);
 

@@ -15,7 +15,9 @@ namespace Game.Tests;
 /// game through the game's entry (<see cref="Boot"/>, or <see cref="StartAt"/> straight to a field scene
 /// and start position), or a bare world with the light global context for field objects built in code
 /// (<see cref="Bare"/>). Verbs: wait until a condition, walk to a named waypoint, talk, answer a yes/no
-/// question, tap, read a saved record. Tests wait on the state they expect, not on the code's delays.</summary>
+/// question, tap, read a saved record. Tests wait on the state they expect, not on the code's delays.
+/// A fourth, <see cref="Tables"/>, runs no frames: fresh stores over the repository's master tables or
+/// over tables a test writes.</summary>
 sealed class TestGame : IDisposable
 {
     /// <summary>A generous bound on any wait; background work is handed back at fixed frames.</summary>
@@ -24,7 +26,9 @@ sealed class TestGame : IDisposable
     public const string SaveKey = "field-test-key-0123456789abcdef";
 
     readonly RuntimePlatform _platform = Application.platform;
+    readonly string _contentPath = Application.contentPath;
     readonly string? _ownDataDir;
+    string? _tempContent;
     public readonly HeadlessHost host;
     /// <summary>Scenes loaded by the director, in order (games started through the entry).</summary>
     public readonly List<string> loadedScenes = new();
@@ -121,6 +125,48 @@ sealed class TestGame : IDisposable
         if (error != null) throw error;
         return new TestGame(host, null);
     }
+
+    /// <summary>Fresh stores over a content folder whose master tables are the repository's
+    /// (<paramref name="repo"/>) or, in an empty temporary folder, the ones the test writes with
+    /// <see cref="WriteTables"/>. No frames run.</summary>
+    public static TestGame Tables(bool repo = false)
+    {
+        string? temp = null;
+        if (!repo)
+        {
+            temp = Directory.CreateTempSubdirectory("mirelo-content").FullName;
+            Directory.CreateDirectory(Path.Combine(temp, "master"));
+        }
+        var root = temp ?? HeadlessHost.RepoContentPath();
+        var game = new TestGame(new HeadlessHost(contentPath: root), null) { _tempContent = temp };
+        // No frames run here, so nothing would pump the world's task context: awaits resume on the pool.
+        SynchronizationContext.SetSynchronizationContext(null);
+        ContentLoader.Install(World.Current, root);
+        MasterDataSource.loader = null;
+        Mirelo.Game.master = new MasterDataStore();
+        Mirelo.Game.store = new UserDataStore();
+        Mirelo.Game.globalStore = new GlobalUserDataStore();
+        return game;
+    }
+
+    /// <summary>The content folder the game reads.</summary>
+    public string contentRoot => Application.contentPath;
+
+    public void WriteTable(string table, string text) =>
+        File.WriteAllText(Path.Combine(contentRoot, "master", table + ".csv"), text);
+
+    /// <summary>Writes the five tables, each given text or a header-only table.</summary>
+    public void WriteTables(string? strings = null, string? talks = null, string? sequences = null, string? settings = null, string? categories = null)
+    {
+        WriteTable(nameof(StringDataTable), strings ?? "key,value,value_en\n");
+        WriteTable(nameof(TalkDataTable), talks ?? "key,speaker,message,speaker_en,message_en\n");
+        WriteTable(nameof(EventSequenceDataTable), sequences ?? "key,command,floatArg1,floatArg2,floatArg3,intArg1,stringArg1\n");
+        WriteTable(nameof(GameSettingsDataTable), settings ?? "key,categoryId,titleText\n");
+        WriteTable(nameof(GameSettingsCategoryDataTable), categories ?? "id,categoryText,categoryText_en\n");
+    }
+
+    /// <summary>The saved language the game's texts are chosen by.</summary>
+    public static int language { set => Mirelo.Game.store.gameSettingsData.language = value; }
 
     sealed class BareSceneContext(string[] retain) : DefaultSceneContext
     {
@@ -377,6 +423,12 @@ sealed class TestGame : IDisposable
     {
         host.Dispose();
         Application.platform = _platform;
+        if (_tempContent != null)
+        {
+            Application.contentPath = _contentPath;
+            ContentLoader.Install(World.Current, _contentPath);
+            try { Directory.Delete(_tempContent, true); } catch (IOException) { }
+        }
         CipherKeySetting.configured = null;
         Oska.Reset();
         if (_ownDataDir != null) try { Directory.Delete(_ownDataDir, true); } catch (IOException) { }
