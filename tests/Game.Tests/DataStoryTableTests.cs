@@ -9,7 +9,7 @@ namespace Game.Tests;
 /// row names exists (scenes and sounds not built yet are listed as pending).</summary>
 public class DataStoryTableTests(ITestOutputHelper output) : IDisposable
 {
-    readonly DataWorld _world = DataWorld.Repo();
+    readonly TestGame _world = TestGame.Tables(repo: true);
     readonly MasterDataStore _master = Mirelo.Game.master;
 
     public void Dispose() => _world.Dispose();
