@@ -31,8 +31,9 @@ public interface IPostProcessVolume
     void SetEffectActive(PostProcessEffect effect, bool active);
 }
 
-/// <summary>One setting: its master key and the field of <see cref="GameSettingsData"/> that stores it.</summary>
-public sealed record GameSettingsOption(string key, Func<GameSettingsData, int> get, Action<GameSettingsData, int> set);
+/// <summary>One setting: its master key and the field of <see cref="GameSettingsData"/> that stores it (its name
+/// is how a value the record could not read is found).</summary>
+public sealed record GameSettingsOption(string key, string field, Func<GameSettingsData, int> get, Action<GameSettingsData, int> set);
 
 /// <summary>The table of settings, in the order defaults are filled in. A new setting adds its row here,
 /// its key, its record field, how it applies (<see cref="GameSettingsService"/>) and its master rows.</summary>
@@ -40,21 +41,21 @@ public static class GameSettingsOptions
 {
     public static readonly IReadOnlyList<GameSettingsOption> all =
     [
-        new(GameSettingsMasterKey.GRAPHICS_QUALITY, d => d.graphicsQuality, (d, v) => d.graphicsQuality = v),
-        new(GameSettingsMasterKey.DPI, d => d.dpi, (d, v) => d.dpi = v),
-        new(GameSettingsMasterKey.FPS, d => d.fps, (d, v) => d.fps = v),
-        new(GameSettingsMasterKey.CAMERA_FAR, d => d.cameraFar, (d, v) => d.cameraFar = v),
-        new(GameSettingsMasterKey.BLOOM, d => d.bloom, (d, v) => d.bloom = v),
-        new(GameSettingsMasterKey.DEPTH_OF_FIELD, d => d.depthOfField, (d, v) => d.depthOfField = v),
-        new(GameSettingsMasterKey.BGM_VOLUME, d => d.bgmVolume, (d, v) => d.bgmVolume = v),
-        new(GameSettingsMasterKey.SE_VOLUME, d => d.seVolume, (d, v) => d.seVolume = v),
-        new(GameSettingsMasterKey.CAMERA_SENSITIVITY, d => d.cameraSensitivity, (d, v) => d.cameraSensitivity = v),
-        new(GameSettingsMasterKey.MOVE_SENSITIVITY, d => d.moveSensitivity, (d, v) => d.moveSensitivity = v),
-        new(GameSettingsMasterKey.INVERT_CAMERA_H, d => d.invertCameraH, (d, v) => d.invertCameraH = v),
-        new(GameSettingsMasterKey.INVERT_CAMERA_V, d => d.invertCameraV, (d, v) => d.invertCameraV = v),
-        new(GameSettingsMasterKey.ADDITIONAL_STAR, d => d.additionalStar, (d, v) => d.additionalStar = v),
-        new(GameSettingsMasterKey.ATTRACT_TOKEN, d => d.attractToken, (d, v) => d.attractToken = v),
-        new(GameSettingsMasterKey.SPEED_BOOSTER, d => d.speedBooster, (d, v) => d.speedBooster = v),
+        new(GameSettingsMasterKey.GRAPHICS_QUALITY, nameof(GameSettingsData.graphicsQuality), d => d.graphicsQuality, (d, v) => d.graphicsQuality = v),
+        new(GameSettingsMasterKey.DPI, nameof(GameSettingsData.dpi), d => d.dpi, (d, v) => d.dpi = v),
+        new(GameSettingsMasterKey.FPS, nameof(GameSettingsData.fps), d => d.fps, (d, v) => d.fps = v),
+        new(GameSettingsMasterKey.CAMERA_FAR, nameof(GameSettingsData.cameraFar), d => d.cameraFar, (d, v) => d.cameraFar = v),
+        new(GameSettingsMasterKey.BLOOM, nameof(GameSettingsData.bloom), d => d.bloom, (d, v) => d.bloom = v),
+        new(GameSettingsMasterKey.DEPTH_OF_FIELD, nameof(GameSettingsData.depthOfField), d => d.depthOfField, (d, v) => d.depthOfField = v),
+        new(GameSettingsMasterKey.BGM_VOLUME, nameof(GameSettingsData.bgmVolume), d => d.bgmVolume, (d, v) => d.bgmVolume = v),
+        new(GameSettingsMasterKey.SE_VOLUME, nameof(GameSettingsData.seVolume), d => d.seVolume, (d, v) => d.seVolume = v),
+        new(GameSettingsMasterKey.CAMERA_SENSITIVITY, nameof(GameSettingsData.cameraSensitivity), d => d.cameraSensitivity, (d, v) => d.cameraSensitivity = v),
+        new(GameSettingsMasterKey.MOVE_SENSITIVITY, nameof(GameSettingsData.moveSensitivity), d => d.moveSensitivity, (d, v) => d.moveSensitivity = v),
+        new(GameSettingsMasterKey.INVERT_CAMERA_H, nameof(GameSettingsData.invertCameraH), d => d.invertCameraH, (d, v) => d.invertCameraH = v),
+        new(GameSettingsMasterKey.INVERT_CAMERA_V, nameof(GameSettingsData.invertCameraV), d => d.invertCameraV, (d, v) => d.invertCameraV = v),
+        new(GameSettingsMasterKey.ADDITIONAL_STAR, nameof(GameSettingsData.additionalStar), d => d.additionalStar, (d, v) => d.additionalStar = v),
+        new(GameSettingsMasterKey.ATTRACT_TOKEN, nameof(GameSettingsData.attractToken), d => d.attractToken, (d, v) => d.attractToken = v),
+        new(GameSettingsMasterKey.SPEED_BOOSTER, nameof(GameSettingsData.speedBooster), d => d.speedBooster, (d, v) => d.speedBooster = v),
     ];
 
     static readonly Dictionary<string, GameSettingsOption> s_byKey = all.ToDictionary(o => o.key);
@@ -126,6 +127,44 @@ public sealed class GameSettingsService
 
     /// <summary>Stores a setting as given: no clamping, saving or applying. Unknown keys are ignored.</summary>
     public void SetUserData(string key, int value) => GameSettingsOptions.Of(key)?.set(data, value);
+
+    /// <summary>After a settings record was read: an option whose value was unreadable or outside the
+    /// master table's range takes its master default (a slider is clamped into its range instead); the
+    /// zoom step and the language are held to theirs. Each change is reported by field name.</summary>
+    public static void HoldToRanges(GameSettingsData d, GameSettingsRepo? table, Action<string, string> report)
+    {
+        bool Faulted(string field) => d.readFaults.Any(f => f.path == field);
+        // Only an initialised record is ever written: one that was read is initialised even if the mark was lost.
+        if (Faulted(nameof(d.isInitialized))) d.isInitialized = true;
+        if (!d.isInitialized) return;
+        if (table != null)
+        {
+            foreach (var option in GameSettingsOptions.all)
+            {
+                var master = table.GetByKey(option.key);
+                if (master == null) continue;
+                int value = option.get(d);
+                bool faulted = Faulted(option.field);
+                int kept;
+                if (faulted) kept = master.defaultValue;
+                else if (value >= master.minValue && value <= master.maxValue) continue;
+                else kept = master.isSlider ? Math.Clamp(value, master.minValue, master.maxValue) : master.defaultValue;
+                option.set(d, kept);
+                report(option.field, faulted ? $"unreadable: the default {kept} is kept" : $"{value} is outside {master.minValue}..{master.maxValue}: {kept} is kept");
+            }
+        }
+        if (d.cameraZoomLevel is not (0 or 1))
+        {
+            report(nameof(d.cameraZoomLevel), $"{d.cameraZoomLevel} is not a zoom step: 0 is kept");
+            d.cameraZoomLevel = 0;
+        }
+        if (d.language is not ((int)GameLanguage.Japanese or (int)GameLanguage.English) || Faulted(nameof(d.language)))
+        {
+            int kept = (int)(Application.systemLanguage == SystemLanguage.Japanese ? GameLanguage.Japanese : GameLanguage.English);
+            report(nameof(d.language), $"{d.language} is not a language: the device's ({kept}) is kept");
+            d.language = kept;
+        }
+    }
 
     /// <summary>Graphics quality, frame rate, DPI, then volumes. At start-up and when the settings screen closes.</summary>
     public void ApplyCoreSettings()

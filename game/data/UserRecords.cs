@@ -105,12 +105,29 @@ public sealed class PlayerResourceData : OskaStorageData
     public IntProp Star { get; }
     public IntProp Heart { get; }
 
+    public const int MaxCoin = 999999, MaxGem = 99999;
+
     public PlayerResourceData()
     {
-        Coin = new IntProp(() => coin, v => coin = v, 0, 999999);
-        Dia = new IntProp(() => dia, v => dia = v, 0, 99999);
-        Star = new IntProp(() => star, v => star = v, 0, 99999);
-        Heart = new IntProp(() => heart, v => heart = v, 0, 99999);
+        Coin = new IntProp(() => coin, v => coin = v, 0, MaxCoin);
+        Dia = new IntProp(() => dia, v => dia = v, 0, MaxGem);
+        Star = new IntProp(() => star, v => star = v, 0, MaxGem);
+        Heart = new IntProp(() => heart, v => heart = v, 0, MaxGem);
+    }
+
+    /// <summary>A damaged or edited file cannot hand out more than the counters hold, nor a key twice.</summary>
+    public override void OnAfterLoad()
+    {
+        coin = Clamped(nameof(coin), coin, 0, MaxCoin);
+        dia = Clamped(nameof(dia), dia, 0, MaxGem);
+        star = Clamped(nameof(star), star, 0, MaxGem);
+        heart = Clamped(nameof(heart), heart, 0, MaxGem);
+        int held = keys.Count;
+        var distinct = keys.Distinct().ToList();
+        if (distinct.Count == held) return;
+        keys.Clear();
+        keys.AddRange(distinct);
+        ReportReadFault(nameof(keys), $"{held - distinct.Count} repeated key id(s) dropped");
     }
 
     public override void OnCreateNewData()
@@ -153,6 +170,12 @@ public sealed class PlayerStatusData : OskaStorageData
     {
         AccSeconds = new IntProp(() => accSeconds, v => accSeconds = v, 0, MAX_COUNT);
         PlaySeconds = new IntProp(() => playSeconds, v => playSeconds = v, 0, MAX_COUNT);
+    }
+
+    public override void OnAfterLoad()
+    {
+        accSeconds = Clamped(nameof(accSeconds), accSeconds, 0, MAX_COUNT);
+        playSeconds = Clamped(nameof(playSeconds), playSeconds, 0, MAX_COUNT);
     }
 
     public override void OnCreateNewData()
@@ -199,6 +222,9 @@ public sealed class GameSettingsData : OskaStorageData
     public int language;
 
     public bool IsEn() => language == (int)GameLanguage.English;
+
+    /// <summary>Options outside the settings table's ranges are mended as they are read (the master tables load first).</summary>
+    public override void OnAfterLoad() => GameSettingsService.HoldToRanges(this, Game.master?.gameSettings, ReportReadFault);
 }
 
 /// <summary>Facts about the installation, kept across new games.</summary>

@@ -7,7 +7,11 @@ namespace OskaLib;
 /// <para>File: <c>DataPath()/SlotPrefix()SaveFileName()</c>; bytes: a 22-character IV seed, then the
 /// AES-256-CBC ciphertext of the record's compact JSON. A write goes to "path.tmp", is flushed to the
 /// device and renamed over the old file in one step, so a crash leaves the old or the new file, never
-/// neither. When the file is missing, a complete ".tmp" (valid padding, the record's JSON) is loaded instead.</para>
+/// neither. A complete ".tmp" (valid padding, a JSON object) is an unfinished replace: it is loaded when
+/// the main file is missing or damaged, or is not newer than it.</para>
+/// <para>Loading reads what is readable: a field of the wrong kind takes its default and is logged by
+/// name (<see cref="IOskaStorageData.readFaults"/>). A main file found damaged is kept beside as
+/// "path.bad" (one generation) when it is next overwritten.</para>
 /// <para>Records are serialised on the calling (main) thread, so a save holds the record as it was when
 /// it began; encryption and file access run in the background and the routine resumes on the caller's
 /// context. No operation lets an exception out: failures are logged and reported as false.</para></summary>
@@ -38,6 +42,13 @@ public abstract class OskaStorage
     protected virtual string SlotPrefix() => $"s{slotIndex}-";
 
     public IReadOnlyList<IOskaStorageData> dataList => _dataList;
+
+    /// <summary>After every write attempt of a record, on the saving routine's context: the error, or null
+    /// when the file was written.</summary>
+    public event Action<IOskaStorageData, Exception?>? saveCompleted;
+
+    // Main files found damaged at load: renamed to ".bad" when first replaced. Touched on the caller's context only.
+    readonly HashSet<string> _damagedFiles = new(StringComparer.Ordinal);
 
     /// <summary>Full path of a record's file in the current slot.</summary>
     public string FilePath(IOskaStorageData data) => Path.Combine(DataPath(), SlotPrefix() + data.SaveFileName());
@@ -79,18 +90,22 @@ public abstract class OskaStorage
     }
 
     /// <summary>Saves one record. False when it is already being written (nothing is written then) or
-    /// when the write failed (the record stays dirty). The digest recorded as saved is that of exactly
-    /// the state written, whichever route saved it, so a change made meanwhile is written by a later save.
-    /// <paramref name="useDirtyCache"/> is kept for callers; both routes record the written digest.</summary>
+    /// when the write failed (the record stays dirty). With <paramref name="useDirtyCache"/> (the
+    /// <see cref="SaveDirty"/> route) the digest recorded as saved is the one its <c>IsDirty()</c> check just
+    /// computed, so the state is not hashed twice; otherwise it is computed afresh as the save begins.
+    /// Either way it is taken before the file is written, so a change made meanwhile stays unsaved and is
+    /// written by a later save. Pass true only right after <c>IsDirty()</c>.</summary>
     public async Task<bool> SaveAsync(IOskaStorageData data, bool useDirtyCache)
     {
         if (data.isWriting) return false;
         data.isWriting = true;
         try
         {
+            int version = data.savedSchemaVersion;
             data.SavePreProcess();
             data.OnBeforeSave();
-            return await WriteFileAsync(data, useDirtyCache);
+            // A new schema stamp makes the checked digest stale: hash what is written instead.
+            return await WriteFileAsync(data, useDirtyCache && data.savedSchemaVersion == version);
         }
         catch (Exception e)
         {
@@ -105,23 +120,29 @@ public abstract class OskaStorage
 
     protected async Task<bool> WriteFileAsync(IOskaStorageData data, bool useDirtyCache)
     {
+        string? path = null;
         try
         {
-            var json = data.SerializeForSave(out var digest);
+            var json = data.SerializeForSave(useDirtyCache, out var digest);
             var key = CryptoKey();
             var seed = IdUtil.GetGuidAs22Chars();
-            var path = FilePath(data);
+            path = FilePath(data);
+            var keepBad = _damagedFiles.Contains(path);
+            var target = path;
             await BackgroundWork.Run(() =>
             {
                 var cipher = OskaCrypto.Encrypt(json, key, seed);
-                ReplaceFile(path, Encoding.UTF8.GetBytes(seed), cipher);
+                ReplaceFile(target, Encoding.UTF8.GetBytes(seed), cipher, keepBad ? target + ".bad" : null);
             });
+            _damagedFiles.Remove(path);
             data.MarkSaved(digest);
+            saveCompleted?.Invoke(data, null);
             return true;
         }
         catch (Exception e)
         {
-            LogException(e, data);
+            LogWriteFailure(e, data, path);
+            saveCompleted?.Invoke(data, e);
             return false;
         }
     }
@@ -144,8 +165,10 @@ public abstract class OskaStorage
         }
     }
 
-    /// <summary>Writes "path.tmp", flushes it to the device, then renames it over <paramref name="path"/>.</summary>
-    internal static void ReplaceFile(string path, byte[] head, byte[] body)
+    /// <summary>Writes "path.tmp", flushes it to the device, then renames it over <paramref name="path"/>;
+    /// with <paramref name="backup"/>, the file it replaces is first renamed to that name. A crash between
+    /// the two renames leaves the complete ".tmp", which loading takes.</summary>
+    internal static void ReplaceFile(string path, byte[] head, byte[] body, string? backup = null)
     {
         var dir = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
@@ -156,6 +179,7 @@ public abstract class OskaStorage
             fs.Write(body);
             fs.Flush(flushToDisk: true);
         }
+        if (backup != null && File.Exists(path)) File.Move(path, backup, overwrite: true);
         File.Move(tmp, path, overwrite: true);
     }
 
@@ -175,59 +199,83 @@ public abstract class OskaStorage
         finally { slotIndex = previous; }
     }
 
-    /// <summary>Reads one record, then runs its <c>OnAfterLoad</c> whatever the result.</summary>
+    /// <summary>Reads one record, then runs its <c>OnAfterLoad</c> whatever the result. What the read or
+    /// <c>OnAfterLoad</c> could not take as it stood is logged by field.</summary>
     public async Task<bool> LoadAsync(IOskaStorageData data)
     {
-        bool ok = await ReadFileAsync(data);
+        var read = await ReadCore(data);
         try { data.OnAfterLoad(); }
         catch (Exception e) { LogException(e, data); }
-        return ok;
+        if (read.applied && data.readFaults.Count > 0)
+        {
+            LogReadFaults(data, read.source);
+            // What was read no longer matches the file: the next save point writes the mended record.
+            if (read.fromMain) _damagedFiles.Add(read.path);
+        }
+        return read.ok;
     }
 
     /// <summary>A missing file gives the new-game values and false. A damaged one (unreadable, short,
-    /// bad padding, not the record's JSON) is logged, leaves the record as it was and gives false.</summary>
-    protected async Task<bool> ReadFileAsync(IOskaStorageData data)
+    /// bad padding, not a JSON object) is logged, leaves the record as it was and gives false; a complete
+    /// ".tmp" beside it is loaded instead.</summary>
+    protected async Task<bool> ReadFileAsync(IOskaStorageData data) => (await ReadCore(data)).ok;
+
+    readonly record struct ReadResult(bool ok, bool applied, bool fromMain, string path, string source);
+
+    async Task<ReadResult> ReadCore(IOskaStorageData data)
     {
+        string path = "";
         try
         {
-            var path = FilePath(data);
+            path = FilePath(data);
             var key = CryptoKey();
-            var found = await BackgroundWork.Run(() => ReadFile(path, key));
-            if (found.json != null)
+            var found = await BackgroundWork.Run(() => FindSave(path, key));
+            // The newer of the two files, or the one that can be read.
+            if (found.tmpJson != null && (found.mainJson == null || found.tmpIsNewer))
             {
-                if (!TryApply(data, found.json, out var error)) { LogException(error, data); return false; }
-                data.ClearDirty(false);
-                MigrateIfNeeded(data);
-                return true;
+                if (found.mainError != null) { LogDamaged(data, "its file", found.mainError); _damagedFiles.Add(path); }
+                if (TryApply(data, found.tmpJson, out var tmpError))
+                {
+                    // The ".tmp" stays until the next save, which writes the main file: the record counts as unsaved.
+                    MigrateIfNeeded(data);
+                    Log("recovered " + data.GetType().Name + " from an unfinished save");
+                    return new(true, true, false, path, "the unfinished save");
+                }
+                LogDamaged(data, "the unfinished save", tmpError);
             }
-            if (!found.missing)
+            if (found.mainJson != null)
             {
-                LogException(found.error!, data);
-                return false;
-            }
-            // The main file is missing: a complete ".tmp" left by an interrupted replace is the latest save.
-            // It stays in place until the next successful save; the record counts as unsaved so that the
-            // next save point writes it to the main file. A damaged ".tmp" counts as missing.
-            if (found.tmpJson != null && TryApply(data, found.tmpJson, out _))
-            {
+                if (!TryApply(data, found.mainJson, out var error))
+                {
+                    LogDamaged(data, "its file", error);
+                    _damagedFiles.Add(path);
+                    return new(false, false, true, path, "its file");
+                }
+                // A record mended while reading stays unsaved, so the next save point writes it whole.
+                if (data.readFaults.Count == 0) data.ClearDirty(false);
                 MigrateIfNeeded(data);
-                Log("recovered " + data.GetType().Name + " from an unfinished save");
-                return true;
+                return new(true, true, true, path, "its file");
+            }
+            if (found.mainError != null)
+            {
+                LogDamaged(data, "its file", found.mainError);
+                _damagedFiles.Add(path);
+                return new(false, false, true, path, "its file");
             }
             data.OnCreateNewData();
-            return false;
+            return new(false, false, false, path, "");
         }
         catch (Exception e)
         {
             LogException(e, data);
-            return false;
+            return new(false, false, false, path, "");
         }
     }
 
-    /// <summary>Fills the record from JSON; if that fails part-way, puts the record back as it was.</summary>
+    /// <summary>Fills the record from JSON; if the text cannot be read at all, puts the record back as it was.</summary>
     static bool TryApply(IOskaStorageData data, string json, out Exception error)
     {
-        var before = Encoding.UTF8.GetString(data.SerializeForSave(out _));
+        var before = Encoding.UTF8.GetString(JsonUtility.ToJsonUtf8(data));
         try
         {
             data.OnDeserialize(json);
@@ -242,20 +290,52 @@ public abstract class OskaStorage
         }
     }
 
-    internal readonly record struct FoundFile(bool missing, string? json, string? tmpJson, Exception? error);
+    /// <summary>The decrypted texts of a record's main file and of a ".tmp" beside it. A ".tmp" counts only
+    /// when it is complete: it decrypts and holds a JSON object.</summary>
+    internal readonly record struct FoundSave(string? mainJson, Exception? mainError, string? tmpJson, bool tmpIsNewer);
 
-    static FoundFile ReadFile(string path, string key)
+    static FoundSave FindSave(string path, string key)
     {
-        if (File.Exists(path))
+        string? mainJson = null;
+        Exception? mainError = null;
+        bool mainExists = File.Exists(path);
+        if (mainExists)
         {
-            try { return new(false, ReadSaveFile(path, key), null, null); }
-            catch (Exception e) { return new(false, null, null, e); }
+            try
+            {
+                mainJson = ReadSaveFile(path, key);
+                if (!IsJsonObject(mainJson)) { mainError = new InvalidDataException("the file does not hold a JSON object"); mainJson = null; }
+            }
+            catch (Exception e) { mainError = e; }
         }
         var tmp = path + ".tmp";
-        if (!File.Exists(tmp)) return new(true, null, null, null);
-        // A damaged ".tmp" counts as missing.
-        try { return new(true, null, ReadSaveFile(tmp, key), null); }
-        catch (Exception) { return new(true, null, null, null); }
+        string? tmpJson = null;
+        bool tmpIsNewer = false;
+        if (File.Exists(tmp))
+        {
+            try
+            {
+                var text = ReadSaveFile(tmp, key);
+                if (IsJsonObject(text))
+                {
+                    tmpJson = text;
+                    tmpIsNewer = !mainExists || File.GetLastWriteTimeUtc(tmp) >= File.GetLastWriteTimeUtc(path);
+                }
+            }
+            // A damaged ".tmp" is a write that did not finish: it counts as absent.
+            catch (Exception) { }
+        }
+        return new(mainJson, mainError, tmpJson, tmpIsNewer);
+    }
+
+    static bool IsJsonObject(string text)
+    {
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(text, new System.Text.Json.JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = System.Text.Json.JsonCommentHandling.Skip });
+            return doc.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object;
+        }
+        catch (System.Text.Json.JsonException) { return false; }
     }
 
     static string ReadSaveFile(string path, string key)
@@ -295,4 +375,26 @@ public abstract class OskaStorage
     public void LogError(string message) => Engine.Log.Error(Tag + "[Error] " + message);
 
     void LogException(Exception e, IOskaStorageData data) => Engine.Log.Exception(e, Tag + data.GetType().Name);
+
+    /// <summary>One line for a file that cannot be read: what is wrong with it matters, not where the reader was.</summary>
+    void LogDamaged(IOskaStorageData data, string what, Exception e) =>
+        LogError($"{data.GetType().Name}: {what} cannot be read ({e.GetType().Name}: {e.Message}); the record keeps its values");
+
+    /// <summary>A file system that refuses the write is a condition to report in one line; anything else is a fault with its stack.</summary>
+    void LogWriteFailure(Exception e, IOskaStorageData data, string? path)
+    {
+        if (e is IOException or UnauthorizedAccessException) LogError($"{data.GetType().Name}: cannot write {path}: {e.Message}");
+        else LogException(e, data);
+    }
+
+    const int MaxFaultLines = 20;
+
+    void LogReadFaults(IOskaStorageData data, string source)
+    {
+        var name = data.GetType().Name;
+        var faults = data.readFaults;
+        for (int i = 0; i < faults.Count && i < MaxFaultLines; i++)
+            Engine.Log.Warning($"{Tag}{name}.{faults[i].path} in {source}: {faults[i].reason}");
+        if (faults.Count > MaxFaultLines) Engine.Log.Warning($"{Tag}{name}: {faults.Count - MaxFaultLines} more unreadable values in {source}");
+    }
 }

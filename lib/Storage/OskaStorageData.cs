@@ -21,11 +21,16 @@ public interface IOskaStorageData
     bool IsDirty();
     bool isWriting { get; set; }
 
-    /// <summary>The compact JSON (UTF-8) of the persisted state, and the record digest of exactly that state.</summary>
-    byte[] SerializeForSave(out string digest);
+    /// <summary>The compact JSON (UTF-8) of the persisted state, and the record digest of that state: the
+    /// one the last <see cref="GetCustomHash"/> computed when <paramref name="useDirtyCache"/>, else a fresh one.</summary>
+    byte[] SerializeForSave(bool useDirtyCache, out string digest);
 
     /// <summary>Records <paramref name="digest"/> (from <see cref="SerializeForSave"/>) as the saved state.</summary>
     void MarkSaved(string digest);
+
+    /// <summary>What the last <see cref="OnDeserialize"/> and the <see cref="OnAfterLoad"/> after it could not
+    /// take as it stood (a value of the wrong kind, out of its range), each by field; empty when all was well.</summary>
+    IReadOnlyList<JsonReadFault> readFaults { get; }
 }
 
 /// <summary>Base of every saved record. The persisted state is the record's JSON contract (public
@@ -38,6 +43,7 @@ public class OskaStorageData : IOskaStorageData
     [NonSerialized] public bool logVerbose = true;
     [NonSerialized] string? _prevHash;
     [NonSerialized] string? _lastCalculatedHash;
+    [NonSerialized] readonly List<JsonReadFault> _readFaults = new();
 
     /// <summary>True while a save of this record is in progress.</summary>
     public bool isWriting { get; set; }
@@ -65,21 +71,44 @@ public class OskaStorageData : IOskaStorageData
 
     public virtual void SavePreProcess() => _savedSchemaVersion = schemaVersion;
 
-    /// <summary>Overwrites the persisted fields from JSON: absent keys keep their values, unknown keys are ignored.</summary>
-    public virtual void OnDeserialize(string json) => JsonUtility.FromJsonOverwrite(json, this);
+    /// <summary>Overwrites the persisted fields from JSON: absent keys keep their values, unknown keys are
+    /// ignored, and what is readable is read: a value of the wrong kind gives its field the value of a new
+    /// record (an unreadable list element is dropped) and is listed in <see cref="readFaults"/>.
+    /// Text that is not a JSON object throws.</summary>
+    public virtual void OnDeserialize(string json)
+    {
+        _readFaults.Clear();
+        JsonUtility.FromJsonOverwrite(json, this, _readFaults);
+    }
+
+    public IReadOnlyList<JsonReadFault> readFaults => _readFaults;
+
+    /// <summary>For <see cref="OnAfterLoad"/>: <paramref name="value"/> held to min..max; a value outside
+    /// is listed in <see cref="readFaults"/> under <paramref name="field"/>.</summary>
+    protected int Clamped(string field, int value, int min, int max)
+    {
+        if (value >= min && value <= max) return value;
+        var kept = Math.Clamp(value, min, max);
+        ReportReadFault(field, $"{value} is outside {min}..{max}: {kept} is kept");
+        return kept;
+    }
+
+    /// <summary>Lists a value found unusable after reading (see <see cref="readFaults"/>).</summary>
+    protected void ReportReadFault(string field, string reason) => _readFaults.Add(new JsonReadFault(field, reason));
 
     /// <summary>MD5 of the record's compact JSON: the complete persisted state, container contents included.</summary>
     public virtual string GetCustomHash()
     {
-        SerializeForSave(out var digest);
-        return _lastCalculatedHash = digest;
+        var json = JsonUtility.ToJsonUtf8(this);
+        return _lastCalculatedHash = DigestUtil.GetMD5(json);
     }
 
-    public byte[] SerializeForSave(out string digest)
+    public byte[] SerializeForSave(bool useDirtyCache, out string digest)
     {
-        var json = JsonUtility.ToJsonUtf8(this);
-        digest = DigestUtil.GetMD5(json);
-        return json;
+        // The digest is taken now, with the JSON, so that it is the state written even when the record
+        // changes (or is checked again) while the file is being written.
+        digest = useDirtyCache && _lastCalculatedHash != null ? _lastCalculatedHash : GetCustomHash();
+        return JsonUtility.ToJsonUtf8(this);
     }
 
     public void MarkSaved(string digest) => _prevHash = digest;
@@ -90,7 +119,8 @@ public class OskaStorageData : IOskaStorageData
     /// <summary>True when the state differs from the one last loaded or saved (always before the first).</summary>
     public virtual bool IsDirty()
     {
-        var hash = GetCustomHash();
+        // Kept even when a record's own digest does not go through the base: the save that follows uses it.
+        var hash = _lastCalculatedHash = GetCustomHash();
         return _prevHash == null || hash != _prevHash;
     }
 

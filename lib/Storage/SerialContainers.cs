@@ -24,9 +24,15 @@ public class SerialDict<TKey, TValue> : Dictionary<TKey, TValue>, ISerialization
     public void OnAfterDeserialize()
     {
         Clear();
-        // A value list shorter than the key list is a damaged file: fail rather than invent values.
-        if (v.Count < k.Count) throw new FormatException($"SerialDict has {k.Count} keys but {v.Count} values");
-        for (int i = 0; i < k.Count; i++) this[k[i]] = v[i];
+        // A value list shorter than the key list is a damaged file: keep the complete pairs, invent nothing.
+        if (v.Count < k.Count) JsonUtility.ReportReadFault($"{k.Count} keys but {v.Count} values: the first {v.Count} pairs are kept");
+        int n = Math.Min(k.Count, v.Count);
+        for (int i = 0; i < n; i++)
+        {
+            // A null key (a damaged text) cannot be held by a dictionary.
+            if (k[i] is null) { JsonUtility.ReportReadFault($"key {i} is null: its pair is dropped"); continue; }
+            this[k[i]] = v[i];
+        }
     }
 }
 

@@ -34,6 +34,16 @@ public class PurseRecord : OskaStorageData
     public override void OnBeforeSave() { if (failBeforeSave) throw new IOException("disk on fire"); }
 }
 
+/// <summary>A record with a digest of its own: only the coin counts as a change.</summary>
+[Serializable]
+public class OwnDigestRecord : OskaStorageData
+{
+    public int coin;
+    public string note = "";
+    [NonSerialized] public int digests;
+    public override string GetCustomHash() { digests++; return "coin " + coin; }
+}
+
 public sealed class TestStore : OskaStorage
 {
     public readonly FlagRecord flags = new();
@@ -196,6 +206,35 @@ public sealed class StorageTests : IDisposable
         Assert.False(s.purse.IsDirty());
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_save_records_the_records_own_digest_once_from_the_dirty_check_on_the_SaveDirty_route(bool viaSaveDirty)
+    {
+        var s = new OwnDigestStore { dir = _dir };
+        Assert.True(await s.SaveAll());
+        s.record.coin = 3;
+        s.record.note = "not part of the digest";
+        s.record.digests = 0;
+        Assert.True(viaSaveDirty ? await s.SaveDirty() : await s.SaveAsync(s.record, false));
+        // SaveDirty saves with the digest its check computed; a single save computes it as it begins.
+        Assert.Equal(1, s.record.digests);
+        Assert.False(s.record.IsDirty());
+        s.record.note = "still not";
+        Assert.False(s.record.IsDirty());
+        s.record.coin = 4;
+        Assert.True(s.record.IsDirty());
+    }
+
+    sealed class OwnDigestStore : OskaStorage
+    {
+        public readonly OwnDigestRecord record = new();
+        public string dir = "";
+        protected override string CryptoKey() => HistoricalKey;
+        protected override List<IOskaStorageData> InitDataList() => [record];
+        protected override string DataPath() => dir;
+    }
+
     [Fact]
     public async Task A_save_of_a_record_being_written_returns_false_without_writing()
     {
@@ -220,7 +259,7 @@ public sealed class StorageTests : IDisposable
         Assert.Equal(DecryptIndependently(a, HistoricalKey), DecryptIndependently(b, HistoricalKey));
     }
 
-    public static TheoryData<string> Damages => ["seed", "short", "tiny", "empty", "unaligned", "garbage", "notjson", "wrongtypes", "wrongkey", "dictvalues"];
+    public static TheoryData<string> Damages => ["seed", "short", "tiny", "empty", "unaligned", "garbage", "notjson", "notobject", "wrongkey"];
 
     [Theory, MemberData(nameof(Damages))]
     public async Task A_damaged_file_fails_the_load_and_leaves_the_record_as_it_was(string damage)
@@ -240,9 +279,8 @@ public sealed class StorageTests : IDisposable
             "unaligned" => good[..(good.Length - 3)],
             "garbage" => [.. good[..22], .. RandomNumberGenerator.GetBytes(64)],
             "notjson" => EncryptIndependently("coin=5", HistoricalKey, NewSeed()),
-            "wrongtypes" => EncryptIndependently("{\"keys\":[7],\"coin\":\"many\"}", HistoricalKey, NewSeed()),
+            "notobject" => EncryptIndependently("[{\"coin\":9}]", HistoricalKey, NewSeed()),
             "wrongkey" => EncryptIndependently("{\"coin\":9}", "another key here", NewSeed()),
-            "dictvalues" => EncryptIndependently("{\"repoppedAt\":{\"k\":[\"a\",\"b\"],\"v\":[1]}}", HistoricalKey, NewSeed()),
             _ => throw new ArgumentException(damage),
         };
         File.WriteAllBytes(path, bad);
@@ -258,9 +296,73 @@ public sealed class StorageTests : IDisposable
         Assert.Single(_log.At(LogLevel.Error), l => l.Contains("[OskaStorage]") && l.Contains("PurseRecord"));
         Assert.DoesNotContain(_log.lines, l => l.text.Contains(HistoricalKey));
 
-        // The next routine save overwrites the damaged file.
+        // The next routine save overwrites the damaged file and keeps it beside as ".bad".
         Assert.True(await t.SaveDirty());
         Assert.Contains("\"coin\":3", DecryptIndependently(File.ReadAllBytes(path), HistoricalKey));
+        Assert.Equal(bad, File.ReadAllBytes(path + ".bad"));
+    }
+
+    // Each case: the plaintext, then the fields as read (coin, keys, repoppedAt) and the fields named in the log.
+    public static TheoryData<string, int, int[], string, string[]> PartlyReadable => new()
+    {
+        { "{\"coin\":\"many\",\"keys\":[7]}", 0, [7], "", ["coin"] },
+        { "{\"coin\":5,\"keys\":[1,\"x\",null,3]}", 5, [1, 3], "", ["keys[1]", "keys[2]"] },
+        { "{\"coin\":5,\"keys\":null,\"repoppedAt\":null}", 5, [], "", ["repoppedAt"] },
+        { "{\"coin\":1e30,\"keys\":[2]}", int.MaxValue, [2], "", ["coin"] },
+        { "{\"coin\":-9999999999,\"keys\":{}}", int.MinValue, [], "", ["coin", "keys"] },
+        { "{\"coin\":5,\"repoppedAt\":{\"k\":[\"a\",\"b\"],\"v\":[1]}}", 5, [], "a=1", ["repoppedAt"] },
+        { "{\"coin\":5,\"repoppedAt\":{\"k\":\"a\",\"v\":[1]}}", 5, [], "", ["repoppedAt.k"] },
+        { "{\"coin\":5,\"repoppedAt\":7,\"currentScene\":3}", 5, [], "", ["currentScene", "repoppedAt"] },
+    };
+
+    [Theory, MemberData(nameof(PartlyReadable))]
+    public async Task What_is_readable_is_read_each_unreadable_value_is_logged_by_field_and_the_file_is_kept_as_bad(
+        string json, int coin, int[] keys, string dict, string[] faulted)
+    {
+        var s = NewStore();
+        var path = FileOf(s.purse);
+        var file = EncryptIndependently("{\"_savedSchemaVersion\":1," + json[1..], HistoricalKey, NewSeed());
+        File.WriteAllBytes(path, file);
+        s.purse.coin = 77;
+
+        Assert.True(await s.LoadAsync(s.purse));
+        Assert.Equal(coin, s.purse.coin);
+        Assert.Equal(keys, s.purse.keys);
+        Assert.Equal(dict, string.Join(",", s.purse.repoppedAt.Select(p => p.Key + "=" + p.Value)));
+        Assert.Equal(faulted, s.purse.readFaults.Select(f => f.path).Order());
+        foreach (var field in faulted)
+            Assert.Contains(_log.At(LogLevel.Warning), l => l.Contains("PurseRecord." + field + " "));
+        Assert.Empty(_log.At(LogLevel.Error));
+
+        // Mended in memory, not yet in the file: the next routine save writes it and keeps the old file.
+        Assert.True(s.purse.IsDirty());
+        Assert.True(await s.SaveDirty());
+        Assert.Equal(file, File.ReadAllBytes(path + ".bad"));
+        var t = NewStore();
+        Assert.True(await t.LoadAsync(t.purse));
+        Assert.Empty(t.purse.readFaults);
+        Assert.Equal(coin, t.purse.coin);
+        Assert.False(t.purse.IsDirty());
+    }
+
+    [Fact]
+    public async Task Only_one_generation_of_bad_file_is_kept_and_a_sound_file_leaves_none()
+    {
+        var s = NewStore();
+        var path = FileOf(s.purse);
+        Assert.True(await s.SaveAll());
+        Assert.False(File.Exists(path + ".bad"));
+
+        foreach (var coin in new[] { "\"one\"", "\"two\"" })
+        {
+            File.WriteAllBytes(path, EncryptIndependently("{\"coin\":" + coin + "}", HistoricalKey, NewSeed()));
+            var t = NewStore();
+            Assert.True(await t.LoadAsync(t.purse));
+            Assert.True(await t.SaveDirty());
+            Assert.True(await t.SaveAll());
+        }
+        Assert.Contains("\"two\"", DecryptIndependently(File.ReadAllBytes(path + ".bad"), HistoricalKey));
+        Assert.Single(Directory.GetFiles(_dir, "*.bad"));
     }
 
     /// <summary>Gives at most one byte per read, as a slow device may.</summary>
@@ -364,6 +466,37 @@ public sealed class StorageTests : IDisposable
         var t = NewStore();
         Assert.True(await t.LoadAsync(t.purse));
         Assert.Equal(10, t.purse.coin);
+    }
+
+    [Theory]
+    [InlineData("older", 31)]
+    [InlineData("damaged", 31)]
+    [InlineData("newer", 10)]
+    public async Task A_complete_tmp_beside_the_main_file_wins_when_the_main_file_is_damaged_or_not_newer(string main, int expected)
+    {
+        var s = NewStore();
+        var path = FileOf(s.purse);
+        var mainBytes = main == "damaged"
+            ? EncryptIndependently("{\"_savedSchemaVersion\":1,\"coin\":", HistoricalKey, NewSeed())
+            : EncryptIndependently("{\"_savedSchemaVersion\":1,\"coin\":10}", HistoricalKey, NewSeed());
+        File.WriteAllBytes(path, mainBytes);
+        File.WriteAllBytes(path + ".tmp", EncryptIndependently("{\"_savedSchemaVersion\":1,\"coin\":31}", HistoricalKey, NewSeed()));
+        var now = DateTime.UtcNow;
+        File.SetLastWriteTimeUtc(path, main == "newer" ? now : now.AddSeconds(-5));
+        File.SetLastWriteTimeUtc(path + ".tmp", main == "newer" ? now.AddSeconds(-5) : now);
+
+        Assert.True(await s.LoadAsync(s.purse));
+        Assert.Equal(expected, s.purse.coin);
+        Assert.Equal(expected == 31, s.purse.IsDirty());
+
+        // The next save writes the main file; a damaged one is kept as ".bad".
+        s.purse.coin++;
+        Assert.True(await s.SaveDirty());
+        Assert.False(File.Exists(path + ".tmp"));
+        Assert.Equal(main == "damaged", File.Exists(path + ".bad"));
+        var t = NewStore();
+        Assert.True(await t.LoadAsync(t.purse));
+        Assert.Equal(expected + 1, t.purse.coin);
     }
 
     [Fact]

@@ -125,11 +125,19 @@ internal abstract class JsonContract
         if (e.ValueKind != JsonValueKind.Number) throw Mismatch("an integer", e);
         if (!e.TryGetDecimal(out var d))
         {
-            if (!e.TryGetDouble(out var dbl) || Math.Abs(dbl) > (double)decimal.MaxValue) throw new JsonException($"{e.GetRawText()} is out of range");
-            d = (decimal)dbl;
+            if (!e.TryGetDouble(out var dbl) || !double.IsFinite(dbl)) throw new JsonException($"{e.GetRawText()} is out of range");
+            d = Math.Abs(dbl) > (double)decimal.MaxValue ? (dbl < 0 ? decimal.MinValue : decimal.MaxValue) : (decimal)dbl;
         }
         if (d != decimal.Truncate(d)) throw new JsonException($"expected an integer, got {e.GetRawText()}");
-        if (d < min || d > max) throw new JsonException($"{e.GetRawText()} is out of range");
+        if (d < min || d > max)
+        {
+            // A tolerant read keeps the nearest value the field can hold.
+            var faults = JsonReadFaults.current;
+            if (faults == null) throw new JsonException($"{e.GetRawText()} is out of range");
+            var clamped = Math.Clamp(d, min, max);
+            faults.Add($"{e.GetRawText()} is out of range: {clamped} is kept");
+            return clamped;
+        }
         return d;
     }
 
@@ -313,7 +321,8 @@ sealed class ListContract(Type t) : SequenceContract(t)
         if (e.ValueKind == JsonValueKind.Null) return list;
         if (e.ValueKind != JsonValueKind.Array) throw Mismatch("an array", e);
         int index = 0;
-        if (list is List<int> ints)
+        var faults = JsonReadFaults.current;
+        if (list is List<int> ints && faults == null)
         {
             ints.EnsureCapacity(e.GetArrayLength());
             foreach (var item in e.EnumerateArray())
@@ -326,8 +335,12 @@ sealed class ListContract(Type t) : SequenceContract(t)
         }
         foreach (var item in e.EnumerateArray())
         {
+            faults?.Enter("[" + index + "]");
             try { list.Add(element.Read(item, null)); }
+            // A tolerant read drops an element it cannot read and keeps the others.
+            catch (Exception ex) when (faults != null && JsonReadFaults.IsValueFault(ex)) { faults.Add(ex.Message + "; the element is dropped"); }
             catch (JsonException ex) { throw JsonPaths.Wrap(ex, "[" + index + "]"); }
+            finally { faults?.Leave(); }
             index++;
         }
         return list;
@@ -348,14 +361,20 @@ sealed class ArrayContract(Type t) : SequenceContract(t)
     {
         if (e.ValueKind == JsonValueKind.Null) return Array.CreateInstance(element.type, 0);
         if (e.ValueKind != JsonValueKind.Array) throw Mismatch("an array", e);
-        var a = Array.CreateInstance(element.type, e.GetArrayLength());
+        var faults = JsonReadFaults.current;
+        var read = new List<object?>(e.GetArrayLength());
         int index = 0;
         foreach (var item in e.EnumerateArray())
         {
-            try { a.SetValue(element.Read(item, null), index); }
+            faults?.Enter("[" + index + "]");
+            try { read.Add(element.Read(item, null)); }
+            catch (Exception ex) when (faults != null && JsonReadFaults.IsValueFault(ex)) { faults.Add(ex.Message + "; the element is dropped"); }
             catch (JsonException ex) { throw JsonPaths.Wrap(ex, "[" + index + "]"); }
+            finally { faults?.Leave(); }
             index++;
         }
+        var a = Array.CreateInstance(element.type, read.Count);
+        for (int i = 0; i < read.Count; i++) a.SetValue(read[i], i);
         return a;
     }
 }
@@ -440,24 +459,77 @@ internal sealed class ObjectContract : JsonContract
     public void Populate(JsonElement e, object target)
     {
         if (e.ValueKind != JsonValueKind.Object) throw Mismatch("an object", e);
+        var faults = JsonReadFaults.current;
+        object? defaults = null;
         foreach (var p in e.EnumerateObject())
         {
             if (!_byName.TryGetValue(p.Name, out var f)) continue;
+            faults?.Enter("." + f.name);
             try
             {
+                // Our writer never writes null for an object: in a tolerant read it is a fault like any other.
+                if (faults != null && p.Value.ValueKind == JsonValueKind.Null && f.contract is ObjectContract) throw Mismatch("an object", p.Value);
                 var current = f.contract.fillsInPlace ? f.info.GetValue(target) : null;
                 var value = f.contract.Read(p.Value, current);
                 if (value == null && f.info.FieldType.IsValueType) continue;
                 f.info.SetValue(target, value);
+            }
+            catch (Exception ex) when (faults != null && JsonReadFaults.IsValueFault(ex))
+            {
+                // A tolerant read gives the field the value a new object of this type has.
+                faults.Add(ex.Message + "; the default is kept");
+                defaults ??= NewDefault();
+                if (defaults != null) f.info.SetValue(target, f.info.GetValue(defaults));
             }
             catch (JsonException ex) { throw JsonPaths.Wrap(ex, "." + f.name); }
             catch (Exception ex) when (ex is FormatException or OverflowException or InvalidCastException or ArgumentException)
             {
                 throw JsonPaths.Wrap(new JsonException(ex.Message, ex), "." + f.name);
             }
+            finally { faults?.Leave(); }
         }
         if (target is ISerializationCallbackReceiver r) r.OnAfterDeserialize();
     }
+
+    object? NewDefault()
+    {
+        try { return Activator.CreateInstance(type, nonPublic: true); }
+        catch (MissingMethodException) { return null; }
+    }
+}
+
+/// <summary>A value a tolerant read could not take as it stands, with the path of its field
+/// ("inner.n", "ints[1]") and what was done instead.</summary>
+public readonly record struct JsonReadFault(string path, string reason)
+{
+    public override string ToString() => path + ": " + reason;
+}
+
+/// <summary>The faults of the tolerant read running on this thread, and the path it has reached.</summary>
+internal sealed class JsonReadFaults(List<JsonReadFault> sink)
+{
+    [ThreadStatic] static JsonReadFaults? t_current;
+    readonly List<string> _path = new();
+
+    public static JsonReadFaults? current => t_current;
+
+    public static JsonReadFaults? Begin(List<JsonReadFault> sink)
+    {
+        var previous = t_current;
+        t_current = new JsonReadFaults(sink);
+        return previous;
+    }
+
+    public static void End(JsonReadFaults? previous) => t_current = previous;
+
+    public void Enter(string segment) => _path.Add(segment);
+    public void Leave() => _path.RemoveAt(_path.Count - 1);
+
+    public void Add(string reason) => sink.Add(new JsonReadFault(string.Concat(_path).TrimStart('.'), reason));
+
+    /// <summary>Failures of one value (as opposed to text that is not JSON at all).</summary>
+    public static bool IsValueFault(Exception ex) =>
+        ex is JsonException or FormatException or OverflowException or InvalidCastException or ArgumentException;
 }
 
 static class JsonPaths

@@ -86,6 +86,29 @@ public static class JsonUtility
         Fill(json, target, JsonContract.ForRoot(target.GetType()));
     }
 
+    /// <summary>As <see cref="FromJsonOverwrite(string, object)"/>, reading what is readable: a value of the
+    /// wrong kind (null for an object included) gives its field the value a new object of the field's
+    /// class has, an unreadable list element is dropped, an integer beyond its type's range is clamped to
+    /// it; each is added to <paramref name="faults"/> with the field's path. Text that is not a JSON
+    /// object still throws a <see cref="JsonException"/>.</summary>
+    public static void FromJsonOverwrite(string json, object target, List<JsonReadFault> faults)
+    {
+        ArgumentNullException.ThrowIfNull(faults);
+        var previous = JsonReadFaults.Begin(faults);
+        try { FromJsonOverwrite(json, target); }
+        finally { JsonReadFaults.End(previous); }
+    }
+
+    /// <summary>For <see cref="ISerializationCallbackReceiver.OnAfterDeserialize"/> hooks that find their
+    /// object inconsistent: in a tolerant read the fault is recorded at the object's path and the hook
+    /// goes on with what it can keep; otherwise this throws a <see cref="JsonException"/>.</summary>
+    public static void ReportReadFault(string reason)
+    {
+        var faults = JsonReadFaults.current;
+        if (faults == null) throw new JsonException(reason);
+        faults.Add(reason);
+    }
+
     static void Fill(string json, object target, ObjectContract contract)
     {
         using var doc = JsonDocument.Parse(json, s_read);
