@@ -176,6 +176,32 @@ public class JsonUtilityTests
     public void Malformed_or_non_object_text_fails(string json)
     {
         Assert.ThrowsAny<JsonException>(() => JsonUtility.FromJsonOverwrite(json, new Holder()));
+        Assert.ThrowsAny<JsonException>(() => JsonUtility.FromJsonOverwrite(json, new Holder(), []));
+    }
+
+    [Fact]
+    public void A_tolerant_read_keeps_what_is_readable_and_names_each_fault_by_path()
+    {
+        var h = new Holder { n = 5, mood = Mood.Cross };
+        h.inner.s = "kept";
+        var faults = new List<JsonReadFault>();
+        JsonUtility.FromJsonOverwrite(
+            "{\"n\":\"x\",\"mood\":\"Sad\",\"inner\":{\"n\":true,\"s\":\"read\"},\"missing\":null,\"ints\":[1,\"a\",1.5,3000000000],"
+            + "\"inners\":[{},{\"s\":5},7],\"texts\":[\"t\",{}],\"v\":{\"x\":9,\"y\":false}}", h, faults);
+
+        Assert.Equal(0, h.n);
+        Assert.Equal(Mood.Happy, h.mood);
+        Assert.Equal(1, h.inner.n);
+        Assert.Equal("read", h.inner.s);
+        Assert.Null(h.missing);
+        Assert.Equal([1, int.MaxValue], h.ints);
+        Assert.Equal(2, h.inners.Count);
+        Assert.Equal("i", h.inners[1].s);
+        Assert.Equal(["t"], h.texts);
+        Assert.Equal(new Vector3(9, 0, 3), h.v);
+        Assert.Equal(["n", "mood", "inner.n", "missing", "ints[1]", "ints[2]", "ints[3]", "inners[1].s", "inners[2]", "texts[1]", "v.y"],
+            faults.Select(f => f.path));
+        Assert.Contains("kept", faults.Single(f => f.path == "ints[3]").reason);
     }
 
     [Theory]
