@@ -20,6 +20,12 @@ public static class DesktopProgram
             return ExitUsage;
         }
         if (o.help) { Console.WriteLine(AppOptions.Usage); return 0; }
+        // A directory asked for by name must hold saves; the default location only warns in the game.
+        if (o.dataDir != null && OskaLib.OskaStorage.DirectoryProblem(o.dataDir) is { } badDir)
+        {
+            Console.Error.WriteLine($"error: --data-dir: {badDir}");
+            return ExitUsage;
+        }
 
         // A soak plays random saves of its own: never the player's.
         string? soakDir = o.soak != null && o.dataDir == null ? Directory.CreateTempSubdirectory("mirelo-soak").FullName : null;

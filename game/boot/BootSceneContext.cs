@@ -53,6 +53,7 @@ public class BootSceneContext : DefaultSceneContext
         finally { Log.toConsole = console; }
         await Game.globalStore.LoadAll();
         await Game.store.LoadAll();
+        Game.service.saveStatus.CheckDataDirectory();
         await Game.service.gameSettings.InitUserDataIfNeeded();
         Game.service.gameSettings.ApplyCoreSettings();
         startOptions?.ApplyToRecords();

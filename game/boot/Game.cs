@@ -29,6 +29,8 @@ public static class Game
         store = new UserDataStore();
         globalStore = new GlobalUserDataStore();
         service = new ServiceLocator();
+        service.saveStatus.Watch(store);
+        service.saveStatus.Watch(globalStore);
         await service.Init();
         input = new GameInput();
         input.Init();

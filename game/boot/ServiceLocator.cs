@@ -9,6 +9,7 @@ public sealed class ServiceLocator
     public readonly StatisticsService statistics = new();
     public readonly ChapterService chapter = new();
     public readonly UsageStatsService usageStats = new();
+    public readonly SaveStatusService saveStatus = new();
 
     public async Task Init()
     {

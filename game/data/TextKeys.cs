@@ -7,6 +7,8 @@ public static class TextKeys
 {
     // Fixed labels of screens that have no key in the field flow.
     public const string HUD_SAVING = "HUD_SAVING";
+    /// <summary>Progress cannot be saved; {0} is the save directory.</summary>
+    public const string SAVE_FAILED = "SAVE_FAILED";
     public const string TITLE_TAP_TO_START = "TITLE_TAP_TO_START";
     public const string SETTINGS_TITLE = "SETTINGS_TITLE";
     public const string SETTINGS_DEFAULT = "SETTINGS_DEFAULT";
@@ -45,7 +47,7 @@ public static class TextKeys
 
         Add(0, StringKey.UI_TALK, StringKey.UI_NEXT, StringKey.UI_CHECK, StringKey.UI_CAT, StringKey.UI_JUMP);
         Add(0, "MENU_TITLE", "UI_GOTO_TITLE", "MENU_CHECK_POINT", "UI_RETRY", "MENU_CHAPTER", "CHAPTER_GO", "CHAPTER_CANCEL", "UI_CANCEL");
-        Add(1, "DOOR_ASK_2");
+        Add(1, "DOOR_ASK_2", SAVE_FAILED);
         Add(0, "DOOR_YES_1", "DOOR_NO_1");
         Add(1, "DELIGHT_ASK_DIA", "DELIGHT_ASK_HEART", "DELIGHT_ASK_STAR");
         Add(0, "DELIGHT_YES", "DELIGHT_NO");

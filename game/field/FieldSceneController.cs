@@ -180,10 +180,11 @@ public sealed class FieldSceneController
 
     public bool ShouldPlayOpeningEvent() => GetOpeningEventKey() != null;
 
-    /// <summary>Makes this scene and start position the checkpoint and writes every changed record.</summary>
+    /// <summary>Makes this scene and start position the checkpoint and writes every changed record.
+    /// While saving is known to fail, the player has been told so instead of seeing the saving notice.</summary>
     public void SavePlayerPos(int posId)
     {
-        if (GetOpeningEventKey() == null) Oska.Signal<FieldSignal.ShowSaveNotice>().Emit();
+        if (GetOpeningEventKey() == null && !Game.service.saveStatus.isFailing) Oska.Signal<FieldSignal.ShowSaveNotice>().Emit();
         var status = Game.store.playerStatusData;
         status.currentScene = Oska.sceneContext?.SceneName();
         status.posId = posId;

@@ -50,6 +50,34 @@ public abstract class OskaStorage
     // Main files found damaged at load: renamed to ".bad" when first replaced. Touched on the caller's context only.
     readonly HashSet<string> _damagedFiles = new(StringComparer.Ordinal);
 
+    /// <summary>Why save files cannot be written in <paramref name="dir"/>, or null when a file can be
+    /// created, flushed and removed there. A missing directory is created first.</summary>
+    public static string? DirectoryProblem(string? dir)
+    {
+        if (string.IsNullOrWhiteSpace(dir)) return "no directory given";
+        if (File.Exists(dir)) return $"{dir} is a file, not a directory";
+        try { Directory.CreateDirectory(dir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"{dir} cannot be created ({e.Message})";
+        }
+        var probe = Path.Combine(dir, ".write-probe-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var fs = new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                fs.WriteByte(0);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Delete(probe);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"{dir} is not writable ({e.Message})";
+        }
+    }
+
     /// <summary>Full path of a record's file in the current slot.</summary>
     public string FilePath(IOskaStorageData data) => Path.Combine(DataPath(), SlotPrefix() + data.SaveFileName());
 

@@ -23,6 +23,41 @@ public class ExitCodeTests
         Assert.Contains("usage:", r.stderr);
     }
 
+    [Theory]
+    [InlineData("empty")]
+    [InlineData("file")]
+    [InlineData("unwritable")]
+    [InlineData("under a file")]
+    public void ADataDirThatCannotHoldSavesIsRefusedInOneLineWithExitCode64(string kind)
+    {
+        var dir = TempDir();
+        var file = Path.Combine(dir, "plain-file");
+        File.WriteAllText(file, "");
+        var arg = kind switch
+        {
+            "empty" => "",
+            "file" => file,
+            "under a file" => Path.Combine(file, "saves"),
+            _ => UnwritableDir(dir),
+        };
+        var r = AppRunner.Run(null, Timeout, "--headless", "--frames", "5", "--data-dir", arg);
+        Assert.Equal(64, r.exitCode);
+        var line = Assert.Single(r.stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("error: --data-dir: ", line);
+    }
+
+    /// <summary>A directory this process cannot create files in: read-only by mode, or (for root, whom
+    /// modes do not stop) one of the kernel's.</summary>
+    static string UnwritableDir(string parent)
+    {
+        var dir = Path.Combine(parent, "read-only");
+        Directory.CreateDirectory(dir);
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        try { File.WriteAllText(Path.Combine(dir, "probe"), ""); }
+        catch (UnauthorizedAccessException) { return dir; }
+        return "/proc/1";
+    }
+
     [Fact]
     public void BrokenContentFileIsOneLineAndExitCode3()
     {

@@ -1,0 +1,79 @@
+using Engine;
+using Mirelo;
+using OskaFramework;
+
+namespace Game.Tests;
+
+/// <summary>Saving that cannot work is told to the player once, on screen in both languages, with where saves go.</summary>
+public class BootSaveFailureTests
+{
+    /// <summary>A directory this process cannot create files in: read-only by mode, or (for root, whom
+    /// modes do not stop) one of the kernel's.</summary>
+    internal static string UnwritableDir()
+    {
+        var dir = Directory.CreateTempSubdirectory("mirelo-ro").FullName;
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        try { File.WriteAllText(Path.Combine(dir, "probe"), ""); }
+        catch (UnauthorizedAccessException) { return dir; }
+        return "/proc/1";
+    }
+
+    [Fact]
+    public void An_unwritable_data_directory_starts_and_tells_the_player_once_where_saves_go()
+    {
+        var dir = UnwritableDir();
+        using var b = new BootHost(SystemLanguage.Japanese, dir);
+        b.RunUntilSettledIn<TitleSceneContext>();
+
+        var status = Mirelo.Game.service.saveStatus;
+        Assert.True(status.isFailing);
+        var notice = Assert.Single(EngineObject.FindObjectsOfType<SaveFailureNotice>());
+        Assert.Equal($"進みぐあいをセーブできません。\nセーブ先：{dir}\n<color=#857A99>Progress cannot be saved.\nSave location: {dir}</color>", notice.message);
+
+        // Failing saves later in the run add no second notice, and the notice leaves by itself.
+        Mirelo.Game.store.gameSettingsData.bgmVolume++;
+        bool? saved = null;
+        Mirelo.Game.store.SaveDirty().ContinueWith(t => saved = t.Result, TaskScheduler.Default);
+        b.RunUntil(() => saved != null, "the save attempt ends");
+        Assert.False(saved);
+        b.RunUntil(() => EngineObject.FindObjectsOfType<SaveFailureNotice>().Count == 0, "the notice leaves");
+        Assert.True(status.isFailing);
+    }
+
+    [Fact]
+    public void A_save_point_that_fails_tells_the_player_once_and_the_saving_notice_stops()
+    {
+        using var game = FieldGame.Start(SceneName.FieldScene_Boy_1);
+        int savingNotices = 0;
+        Oska.Signal<FieldSignal.ShowSaveNotice>().Connect(() => savingNotices++);
+        var controller = FieldGame.controller;
+        var dataDir = Application.persistentDataPath;
+        try
+        {
+            // The disk goes away under a running game: the first save point still looks like one.
+            var unwritable = Application.persistentDataPath = UnwritableDir();
+            Mirelo.Game.store.gameSettingsData.language = (int)GameLanguage.English;
+            Mirelo.Game.store.playerResourceData.coin++;
+            controller.SavePlayerPos(0);
+            Assert.Equal(1, savingNotices);
+            game.host.RunUntil(() => Mirelo.Game.service.saveStatus.isFailing, 3000, "the save fails");
+            var notice = Assert.Single(EngineObject.FindObjectsOfType<SaveFailureNotice>());
+            Assert.StartsWith("Progress cannot be saved.\nSave location: " + unwritable + "\n", notice.message);
+
+            Mirelo.Game.store.playerResourceData.coin++;
+            controller.SavePlayerPos(0);
+            game.host.Step(10);
+            Assert.Equal(1, savingNotices);
+            Assert.Single(EngineObject.FindObjectsOfType<SaveFailureNotice>());
+
+            // Once saves work again, the saving notice is back.
+            Application.persistentDataPath = dataDir;
+            Mirelo.Game.store.playerResourceData.coin++;
+            controller.SavePlayerPos(0);
+            game.host.RunUntil(() => !Mirelo.Game.service.saveStatus.isFailing, 3000, "the save works again");
+            controller.SavePlayerPos(0);
+            Assert.Equal(2, savingNotices);
+        }
+        finally { Application.persistentDataPath = dataDir; }
+    }
+}
