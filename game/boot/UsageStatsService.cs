@@ -28,6 +28,7 @@ public sealed class UsageStatsService
         var path = filePath;
         var previous = _pending;
         _pending = Append(previous, path, line);
+        PendingWork.Track(_pending, "writing usage stats");
     }
 
     /// <summary>Completes when every event logged so far is written (tests, shutdown).</summary>

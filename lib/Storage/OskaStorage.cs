@@ -122,8 +122,16 @@ public abstract class OskaStorage
     /// <see cref="SaveDirty"/> route) the digest recorded as saved is the one its <c>IsDirty()</c> check just
     /// computed, so the state is not hashed twice; otherwise it is computed afresh as the save begins.
     /// Either way it is taken before the file is written, so a change made meanwhile stays unsaved and is
-    /// written by a later save. Pass true only right after <c>IsDirty()</c>.</summary>
-    public async Task<bool> SaveAsync(IOskaStorageData data, bool useDirtyCache)
+    /// written by a later save. Pass true only right after <c>IsDirty()</c>. The host waits for the save
+    /// when the run ends meanwhile (<see cref="PendingWork"/>).</summary>
+    public Task<bool> SaveAsync(IOskaStorageData data, bool useDirtyCache)
+    {
+        var save = SaveCore(data, useDirtyCache);
+        PendingWork.Track(save, "saving " + data.GetType().Name);
+        return save;
+    }
+
+    async Task<bool> SaveCore(IOskaStorageData data, bool useDirtyCache)
     {
         if (data.isWriting) return false;
         data.isWriting = true;

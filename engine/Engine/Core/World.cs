@@ -45,6 +45,8 @@ public sealed class World
     /// <summary>Work running off the main thread; handed back in the task pump (see <see cref="BackgroundWork"/>).</summary>
     public BackgroundWork background { get; }
     public ISceneSource? sceneSource { get; set; }
+    /// <summary>Work the host waits for when the run ends (see <see cref="PendingWork"/>).</summary>
+    public PendingWork pendingWork { get; } = new();
     /// <summary>Exceptions thrown by behaviours and tasks; logged, and kept for tests to inspect.</summary>
     public List<Exception> errors { get; } = new();
     /// <summary>When set, behaviour exceptions are rethrown instead of logged (tests).</summary>

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Engine;
 
@@ -19,6 +20,8 @@ public sealed class HostSettings
     public bool pauseInBackground = true;
     /// <summary>Where to write the run down for an exact replay (<see cref="InputRecorder"/>); null for none.</summary>
     public TextWriter? record;
+    /// <summary>Wall-clock seconds the host waits, once its loop has ended, for pending work (saves) to finish.</summary>
+    public float exitWaitSeconds = 3f;
 }
 
 /// <summary>Owns the world and runs the frame loop on the calling thread, which becomes the main thread.</summary>
@@ -106,21 +109,63 @@ public sealed class GameHost : IDisposable
     }
 
     /// <summary>Loops until the window closes, <see cref="Application.Quit"/> or <see cref="Application.Fail"/>
-    /// is called or a limit is reached. Content that fails to load during a frame stops the run like
-    /// <see cref="Application.Fail"/>. Returns the exit code.</summary>
+    /// is called, a limit is reached or the process is asked to stop (SIGTERM, SIGINT; a second one ends it
+    /// at once). Content that fails to load during a frame stops the run like <see cref="Application.Fail"/>.
+    /// Then waits for pending work (<see cref="PendingWork"/>). Returns the exit code: 128 + the signal's
+    /// number after a signal.</summary>
     public int Run()
     {
-        while (true)
+        int signal = 0;
+        void OnSignal(PosixSignalContext c)
         {
-            if (platform.shouldClose) break;
-            if (Application.quitRequested.HasValue) break;
-            if (settings.maxFrames.HasValue && frame >= settings.maxFrames.Value) break;
-            if (settings.maxSeconds.HasValue && Time.time >= settings.maxSeconds.Value - 1e-6f) break;
-            try { Step(); }
-            catch (ContentException e) { Application.Fail(e.Message); }
+            // The first request ends the loop gracefully; a second one is left to end the process.
+            if (Interlocked.CompareExchange(ref signal, c.Signal == PosixSignal.SIGINT ? 2 : 15, 0) == 0) c.Cancel = true;
         }
-        if (settings.screenshotPath != null && settings.screenshotFrame == null) TakeScreenshot(settings.screenshotPath);
-        return Application.quitRequested ?? 0;
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        try
+        {
+            while (true)
+            {
+                if (platform.shouldClose) break;
+                if (Application.quitRequested.HasValue) break;
+                if (Volatile.Read(ref signal) != 0) break;
+                if (settings.maxFrames.HasValue && frame >= settings.maxFrames.Value) break;
+                if (settings.maxSeconds.HasValue && Time.time >= settings.maxSeconds.Value - 1e-6f) break;
+                try { Step(); }
+                catch (ContentException e) { Application.Fail(e.Message); }
+            }
+            if (settings.screenshotPath != null && settings.screenshotFrame == null) TakeScreenshot(settings.screenshotPath);
+        }
+        finally { FinishPendingWork(); }
+        int received = Volatile.Read(ref signal);
+        if (received != 0) Log.Info($"quit: {(received == 2 ? "SIGINT" : "SIGTERM")}");
+        return received != 0 ? 128 + received : Application.quitRequested ?? 0;
+    }
+
+    /// <summary>Keeps handing back finished background work (saves complete on the main thread) until no
+    /// pending work is left or <see cref="HostSettings.exitWaitSeconds"/> of wall-clock time have passed;
+    /// what is still unfinished then is logged and abandoned.</summary>
+    public void FinishPendingWork()
+    {
+        var pending = world.pendingWork;
+        if (pending.count == 0) return;
+        var waited = Stopwatch.StartNew();
+        // Hand work back as soon as it is done: a frame-locked hand-back would wait for it without a bound.
+        world.background.frameLocked = false;
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(world.tasks);
+        try
+        {
+            while (pending.count > 0 && waited.Elapsed.TotalSeconds < settings.exitWaitSeconds)
+            {
+                world.tasks.Pump();
+                if (pending.count > 0) Thread.Sleep(1);
+            }
+        }
+        finally { SynchronizationContext.SetSynchronizationContext(previous); }
+        foreach (var what in pending.descriptions)
+            Log.Warning($"quit: abandoned {what}, unfinished after {settings.exitWaitSeconds:0.#} s");
     }
 
     public void Dispose()
