@@ -14,4 +14,12 @@ public class DataSaveHarnessTests
         Assert.All(report.byKind.Values, n => Assert.True(n > 0));
         Assert.True(report.partlyRead > 0 && report.unreadable > 0, report.ToString());
     }
+
+    [Fact]
+    public void Killing_the_game_while_it_saves_loses_nothing_but_the_save_in_flight()
+    {
+        var report = CrashLoop.Run(seed: 18, count: 4, typeof(CrashLoop).Assembly.Location);
+        Assert.True(report.failures.Count == 0, report.ToString());
+        Assert.True(report.savesAcknowledged > 0, report.ToString());
+    }
 }

@@ -20,6 +20,17 @@ switch (command)
         Console.WriteLine(report);
         return report.failures.Count == 0 ? 0 : 1;
     }
+    case "crash-loop":
+    {
+        var report = CrashLoop.Run(seed, Option(args, "--count") ?? 200, typeof(CrashLoop).Assembly.Location, Console.Out);
+        Console.WriteLine(report);
+        return report.failures.Count == 0 ? 0 : 1;
+    }
+    case "crash-child":
+    {
+        int i = Array.IndexOf(args, "--data-dir");
+        return CrashLoop.Child(args[i + 1], seed, Option(args, "--rounds") ?? 100000);
+    }
     default:
         Console.Error.WriteLine("usage: SaveHarness fuzz|crash-loop [--seed N] [--count N]");
         return 64;
