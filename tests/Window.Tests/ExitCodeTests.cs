@@ -46,6 +46,36 @@ public class ExitCodeTests
         Assert.StartsWith("error: --data-dir: ", line);
     }
 
+    [Theory]
+    [InlineData("TERM", 143)]
+    [InlineData("INT", 130)]
+    public void A_stop_signal_ends_the_run_gracefully_with_128_plus_the_signal(string signal, int expected)
+    {
+        var dir = TempDir();
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = AppContext.BaseDirectory };
+        foreach (var a in new[] { AppRunner.AppDll, "--headless", "--frames", "100000000", "--data-dir", dir }) psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        try
+        {
+            // Playing: the first start has written its settings.
+            var settings = Path.Combine(dir, "s1-3f8ff8d46a1c16861db2276179f351b6");
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (!File.Exists(settings) && clock.Elapsed < Timeout) Thread.Sleep(20);
+            Assert.True(File.Exists(settings), "the game did not start");
+            using (var kill = System.Diagnostics.Process.Start("kill", ["-" + signal, p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
+            Assert.True(p.WaitForExit(TimeSpan.FromSeconds(20)), "the game did not stop");
+        }
+        finally
+        {
+            if (!p.HasExited) p.Kill();
+        }
+        p.WaitForExit();
+        Assert.Equal(expected, p.ExitCode);
+        Assert.Contains("quit: SIG" + signal, File.ReadAllText(Path.Combine(dir, "mirelo.log")));
+    }
+
     /// <summary>A directory this process cannot create files in: read-only by mode, or (for root, whom
     /// modes do not stop) one of the kernel's.</summary>
     static string UnwritableDir(string parent)
