@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Testing;
 using Mirelo;
 using OskaFramework;
 
@@ -7,21 +8,10 @@ namespace Game.Tests;
 /// <summary>Saving that cannot work is told to the player once, on screen in both languages, with where saves go.</summary>
 public class BootSaveFailureTests
 {
-    /// <summary>A directory this process cannot create files in: read-only by mode, or (for root, whom
-    /// modes do not stop) one of the kernel's.</summary>
-    internal static string UnwritableDir()
-    {
-        var dir = Directory.CreateTempSubdirectory("mirelo-ro").FullName;
-        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserExecute);
-        try { File.WriteAllText(Path.Combine(dir, "probe"), ""); }
-        catch (UnauthorizedAccessException) { return dir; }
-        return "/proc/1";
-    }
-
     [Fact]
     public void An_unwritable_data_directory_starts_and_tells_the_player_once_where_saves_go()
     {
-        var dir = UnwritableDir();
+        var dir = TestDirectories.Unwritable();
         using var b = new BootHost(SystemLanguage.Japanese, dir);
         b.RunUntilSettledIn<TitleSceneContext>();
 
@@ -51,7 +41,7 @@ public class BootSaveFailureTests
         try
         {
             // The disk goes away under a running game: the first save point still looks like one.
-            var unwritable = Application.persistentDataPath = UnwritableDir();
+            var unwritable = Application.persistentDataPath = TestDirectories.Unwritable();
             Mirelo.Game.store.gameSettingsData.language = (int)GameLanguage.English;
             Mirelo.Game.store.playerResourceData.coin++;
             controller.SavePlayerPos(0);

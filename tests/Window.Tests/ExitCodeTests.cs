@@ -38,7 +38,7 @@ public class ExitCodeTests
             "empty" => "",
             "file" => file,
             "under a file" => Path.Combine(file, "saves"),
-            _ => UnwritableDir(dir),
+            _ => Engine.Testing.TestDirectories.Unwritable(),
         };
         var r = AppRunner.Run(null, Timeout, "--headless", "--frames", "5", "--data-dir", arg);
         Assert.Equal(64, r.exitCode);
@@ -74,18 +74,6 @@ public class ExitCodeTests
         p.WaitForExit();
         Assert.Equal(expected, p.ExitCode);
         Assert.Contains("quit: SIG" + signal, File.ReadAllText(Path.Combine(dir, "mirelo.log")));
-    }
-
-    /// <summary>A directory this process cannot create files in: read-only by mode, or (for root, whom
-    /// modes do not stop) one of the kernel's.</summary>
-    static string UnwritableDir(string parent)
-    {
-        var dir = Path.Combine(parent, "read-only");
-        Directory.CreateDirectory(dir);
-        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserExecute);
-        try { File.WriteAllText(Path.Combine(dir, "probe"), ""); }
-        catch (UnauthorizedAccessException) { return dir; }
-        return "/proc/1";
     }
 
     [Fact]
