@@ -47,8 +47,11 @@ public abstract class OskaStorage
     /// when the file was written.</summary>
     public event Action<IOskaStorageData, Exception?>? saveCompleted;
 
-    // Main files found damaged at load: renamed to ".bad" when first replaced. Touched on the caller's context only.
+    // Main files found damaged at load: renamed to ".bad" when first replaced. Locked: outside the engine
+    // loop the routines of one SaveDirty resume on several threads at once.
     readonly HashSet<string> _damagedFiles = new(StringComparer.Ordinal);
+
+    void MarkDamaged(string path) { lock (_damagedFiles) _damagedFiles.Add(path); }
 
     /// <summary>Why save files cannot be written in <paramref name="dir"/>, or null when a file can be
     /// created, flushed and removed there. A missing directory is created first.</summary>
@@ -163,14 +166,15 @@ public abstract class OskaStorage
             var key = CryptoKey();
             var seed = IdUtil.GetGuidAs22Chars();
             path = FilePath(data);
-            var keepBad = _damagedFiles.Contains(path);
+            bool keepBad;
+            lock (_damagedFiles) keepBad = _damagedFiles.Contains(path);
             var target = path;
             await BackgroundWork.Run(() =>
             {
                 var cipher = OskaCrypto.Encrypt(json, key, seed);
                 ReplaceFile(target, Encoding.UTF8.GetBytes(seed), cipher, keepBad ? target + ".bad" : null);
             });
-            _damagedFiles.Remove(path);
+            lock (_damagedFiles) _damagedFiles.Remove(path);
             data.MarkSaved(digest);
             saveCompleted?.Invoke(data, null);
             return true;
@@ -246,7 +250,7 @@ public abstract class OskaStorage
         {
             LogReadFaults(data, read.source);
             // What was read no longer matches the file: the next save point writes the mended record.
-            if (read.fromMain) _damagedFiles.Add(read.path);
+            if (read.fromMain) MarkDamaged(read.path);
         }
         return read.ok;
     }
@@ -266,16 +270,17 @@ public abstract class OskaStorage
             path = FilePath(data);
             var key = CryptoKey();
             var found = await BackgroundWork.Run(() => FindSave(path, key));
-            // The newer of the two files, or the one that can be read.
-            if (found.tmpJson != null && (found.mainJson == null || found.tmpIsNewer))
+            if (found.tmpJson != null)
             {
-                if (found.mainError != null) { LogDamaged(data, "its file", found.mainError); _damagedFiles.Add(path); }
+                if (found.mainError != null) { LogDamaged(data, "its file", found.mainError); if (!found.promoted) MarkDamaged(path); }
                 if (TryApply(data, found.tmpJson, out var tmpError))
                 {
-                    // The ".tmp" stays until the next save, which writes the main file: the record counts as unsaved.
+                    // Promoted, it is the main file now; otherwise it stays until the next save writes the main
+                    // file, and the record counts as unsaved.
+                    if (found.promoted && data.readFaults.Count == 0) data.ClearDirty(false);
                     MigrateIfNeeded(data);
                     Log("recovered " + data.GetType().Name + " from an unfinished save");
-                    return new(true, true, false, path, "the unfinished save");
+                    return new(true, true, found.promoted, path, "the unfinished save");
                 }
                 LogDamaged(data, "the unfinished save", tmpError);
             }
@@ -284,7 +289,7 @@ public abstract class OskaStorage
                 if (!TryApply(data, found.mainJson, out var error))
                 {
                     LogDamaged(data, "its file", error);
-                    _damagedFiles.Add(path);
+                    MarkDamaged(path);
                     return new(false, false, true, path, "its file");
                 }
                 // A record mended while reading stays unsaved, so the next save point writes it whole.
@@ -295,7 +300,7 @@ public abstract class OskaStorage
             if (found.mainError != null)
             {
                 LogDamaged(data, "its file", found.mainError);
-                _damagedFiles.Add(path);
+                MarkDamaged(path);
                 return new(false, false, true, path, "its file");
             }
             data.OnCreateNewData();
@@ -326,9 +331,11 @@ public abstract class OskaStorage
         }
     }
 
-    /// <summary>The decrypted texts of a record's main file and of a ".tmp" beside it. A ".tmp" counts only
-    /// when it is complete: it decrypts and holds a JSON object.</summary>
-    internal readonly record struct FoundSave(string? mainJson, Exception? mainError, string? tmpJson, bool tmpIsNewer);
+    /// <summary>The decrypted text of a record's main file, or of a complete ".tmp" beside it (it decrypts and
+    /// holds a JSON object) when that is the newer save or the main file is missing or damaged. Such a ".tmp"
+    /// is an unfinished replace: it is finished here (a damaged main file is kept as ".bad"), so that the
+    /// next write, which reuses the ".tmp" name, cannot destroy the only copy of it.</summary>
+    internal readonly record struct FoundSave(string? mainJson, Exception? mainError, string? tmpJson, bool promoted);
 
     static FoundSave FindSave(string path, string key)
     {
@@ -345,23 +352,26 @@ public abstract class OskaStorage
             catch (Exception e) { mainError = e; }
         }
         var tmp = path + ".tmp";
-        string? tmpJson = null;
-        bool tmpIsNewer = false;
-        if (File.Exists(tmp))
+        if (!File.Exists(tmp)) return new(mainJson, mainError, null, false);
+        string text;
+        try
         {
-            try
-            {
-                var text = ReadSaveFile(tmp, key);
-                if (IsJsonObject(text))
-                {
-                    tmpJson = text;
-                    tmpIsNewer = !mainExists || File.GetLastWriteTimeUtc(tmp) >= File.GetLastWriteTimeUtc(path);
-                }
-            }
-            // A damaged ".tmp" is a write that did not finish: it counts as absent.
-            catch (Exception) { }
+            text = ReadSaveFile(tmp, key);
+            if (!IsJsonObject(text)) return new(mainJson, mainError, null, false);
         }
-        return new(mainJson, mainError, tmpJson, tmpIsNewer);
+        // A damaged ".tmp" is a write that did not finish: it counts as absent.
+        catch (Exception) { return new(mainJson, mainError, null, false); }
+        if (mainJson != null && File.GetLastWriteTimeUtc(tmp) < File.GetLastWriteTimeUtc(path)) return new(mainJson, mainError, null, false);
+        bool promoted = false;
+        try
+        {
+            if (mainError != null) File.Move(path, path + ".bad", overwrite: true);
+            File.Move(tmp, path, overwrite: true);
+            promoted = true;
+        }
+        // A directory that cannot be written keeps both files; the next save tries again.
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return new(mainJson, mainError, text, promoted);
     }
 
     static bool IsJsonObject(string text)

@@ -42,6 +42,8 @@ public class StorageInEngineTests
     public void A_run_that_ends_while_a_save_is_written_waits_for_the_save(string end)
     {
         using var host = new HeadlessHost();
+        // As in a windowed run, saves are handed back when done, not at the next frame.
+        host.world.background.frameLocked = false;
         var settings = host.host.settings;
         if (end == "frames") settings.maxFrames = 1;
         if (end == "seconds") settings.maxSeconds = 1f / 60f;
@@ -70,6 +72,7 @@ public class StorageInEngineTests
     public void Work_still_unfinished_after_the_bound_is_logged_as_abandoned()
     {
         using var host = new HeadlessHost();
+        host.world.background.frameLocked = false;
         host.host.settings.maxFrames = 1;
         host.host.settings.exitWaitSeconds = 0f;
         var store = new BulkyStore();

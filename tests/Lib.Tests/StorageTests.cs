@@ -424,19 +424,21 @@ public sealed class StorageTests : IDisposable
     }
 
     [Fact]
-    public async Task A_complete_tmp_left_by_an_interrupted_replace_is_loaded_and_promoted_at_the_next_save()
+    public async Task A_complete_tmp_left_by_an_interrupted_replace_is_loaded_and_finished_at_once()
     {
         var s = NewStore();
         var path = FileOf(s.purse);
+        File.WriteAllBytes(path, EncryptIndependently("{\"_savedSchemaVersion\":1,\"coin\":10}", HistoricalKey, NewSeed()));
+        File.SetLastWriteTimeUtc(path, DateTime.UtcNow.AddSeconds(-5));
         File.WriteAllBytes(path + ".tmp", EncryptIndependently("{\"_savedSchemaVersion\":1,\"coin\":31}", HistoricalKey, NewSeed()));
 
         Assert.True(await s.LoadAsync(s.purse));
         Assert.Equal(31, s.purse.coin);
-        Assert.True(File.Exists(path + ".tmp"));
-        Assert.True(s.purse.IsDirty());
-
-        Assert.True(await s.SaveDirty());
         Assert.False(File.Exists(path + ".tmp"));
+        Assert.False(s.purse.IsDirty());
+
+        // The next write reuses the ".tmp" name; one cut short must not take the recovered save with it.
+        File.WriteAllBytes(path + ".tmp", [1, 2, 3]);
         var t = NewStore();
         Assert.True(await t.LoadAsync(t.purse));
         Assert.Equal(31, t.purse.coin);
@@ -472,7 +474,7 @@ public sealed class StorageTests : IDisposable
     [InlineData("older", 31)]
     [InlineData("damaged", 31)]
     [InlineData("newer", 10)]
-    public async Task A_complete_tmp_beside_the_main_file_wins_when_the_main_file_is_damaged_or_not_newer(string main, int expected)
+    public async Task A_complete_tmp_beside_the_main_file_wins_when_the_main_file_is_damaged_or_older(string main, int expected)
     {
         var s = NewStore();
         var path = FileOf(s.purse);
@@ -487,13 +489,15 @@ public sealed class StorageTests : IDisposable
 
         Assert.True(await s.LoadAsync(s.purse));
         Assert.Equal(expected, s.purse.coin);
-        Assert.Equal(expected == 31, s.purse.IsDirty());
+        Assert.False(s.purse.IsDirty());
+        // The newer ".tmp" is finished as the main file at once; a damaged main file is kept as ".bad".
+        Assert.Equal(expected == 31, !File.Exists(path + ".tmp"));
+        Assert.Equal(main == "damaged", File.Exists(path + ".bad"));
+        if (main == "damaged") Assert.Equal(mainBytes, File.ReadAllBytes(path + ".bad"));
 
-        // The next save writes the main file; a damaged one is kept as ".bad".
         s.purse.coin++;
         Assert.True(await s.SaveDirty());
         Assert.False(File.Exists(path + ".tmp"));
-        Assert.Equal(main == "damaged", File.Exists(path + ".bad"));
         var t = NewStore();
         Assert.True(await t.LoadAsync(t.purse));
         Assert.Equal(expected + 1, t.purse.coin);

@@ -68,7 +68,7 @@ public static class CrashLoop
                 {
                     int disk = check.rounds.GetValueOrDefault(r);
                     int last = run.acked.TryGetValue(r, out var a) ? a.last : run.loaded.GetValueOrDefault(r);
-                    if (disk < last) { lost++; failures.Add($"kill {kill}: {r} was saved at round {last} but the disk holds {disk}"); }
+                    if (disk < last) { lost++; failures.Add($"kill {kill}: {r} was saved (or read) at round {last} but the disk holds {disk}"); }
                     else if (disk > run.lastRound) failures.Add($"kill {kill}: {r} holds round {disk}, later than any started ({run.lastRound})");
                     if (run.lastRound > last && disk < run.lastRound && run.lastRound > run.firstRound) inFlightLost++;
                     onDisk[r] = disk;

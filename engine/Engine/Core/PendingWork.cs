@@ -9,11 +9,14 @@ public sealed class PendingWork
     readonly List<(Task task, string what)> _items = new();
 
     /// <summary>Registers <paramref name="task"/> with the current world, described as <paramref name="what"/>
-    /// ("saving GameFlagData"). Outside a world nothing is registered.</summary>
+    /// ("saving GameFlagData"). Work started outside the engine loop (no world, or not on its task context)
+    /// has no host to wait for it and is not registered.</summary>
     public static void Track(Task task, string what)
     {
         if (task.IsCompleted || !World.HasCurrent) return;
-        World.Current.pendingWork.Add(task, what);
+        var world = World.Current;
+        if (SynchronizationContext.Current != world.tasks) return;
+        world.pendingWork.Add(task, what);
     }
 
     public void Add(Task task, string what)
