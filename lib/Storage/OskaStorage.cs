@@ -1,4 +1,5 @@
 using System.Text;
+using System.Text.Json;
 using Engine;
 
 namespace OskaLib;
@@ -7,8 +8,8 @@ namespace OskaLib;
 /// <para>File: <c>DataPath()/SlotPrefix()SaveFileName()</c>; bytes: a 22-character IV seed, then the
 /// AES-256-CBC ciphertext of the record's compact JSON. A write goes to "path.tmp", is flushed to the
 /// device and renamed over the old file in one step, so a crash leaves the old or the new file, never
-/// neither. A complete ".tmp" (valid padding, a JSON object) is an unfinished replace: it is loaded when
-/// the main file is missing or damaged, or is not newer than it.</para>
+/// neither. A complete ".tmp" (valid padding, a JSON object) is an unfinished replace: when the main file
+/// is missing, damaged or not newer than it, it is loaded and finished as the main file.</para>
 /// <para>Loading reads what is readable: a field of the wrong kind takes its default and is logged by
 /// name (<see cref="IOskaStorageData.readFaults"/>). A main file found damaged is kept beside as
 /// "path.bad" (one generation) when it is next overwritten.</para>
@@ -272,7 +273,11 @@ public abstract class OskaStorage
             var found = await BackgroundWork.Run(() => FindSave(path, key));
             if (found.tmpJson != null)
             {
-                if (found.mainError != null) { LogDamaged(data, "its file", found.mainError); if (!found.promoted) MarkDamaged(path); }
+                if (found.mainError != null)
+                {
+                    LogDamaged(data, "its file", found.mainError, "the unfinished save beside it is read instead");
+                    if (!found.promoted) MarkDamaged(path);
+                }
                 if (TryApply(data, found.tmpJson, out var tmpError))
                 {
                     // Promoted, it is the main file now; otherwise it stays until the next save writes the main
@@ -282,7 +287,7 @@ public abstract class OskaStorage
                     Log("recovered " + data.GetType().Name + " from an unfinished save");
                     return new(true, true, found.promoted, path, "the unfinished save");
                 }
-                LogDamaged(data, "the unfinished save", tmpError);
+                LogDamaged(data, "the unfinished save", tmpError, "it is left alone");
             }
             if (found.mainJson != null)
             {
@@ -378,10 +383,10 @@ public abstract class OskaStorage
     {
         try
         {
-            using var doc = System.Text.Json.JsonDocument.Parse(text, new System.Text.Json.JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = System.Text.Json.JsonCommentHandling.Skip });
-            return doc.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object;
+            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            return doc.RootElement.ValueKind == JsonValueKind.Object;
         }
-        catch (System.Text.Json.JsonException) { return false; }
+        catch (JsonException) { return false; }
     }
 
     static string ReadSaveFile(string path, string key)
@@ -423,8 +428,8 @@ public abstract class OskaStorage
     void LogException(Exception e, IOskaStorageData data) => Engine.Log.Exception(e, Tag + data.GetType().Name);
 
     /// <summary>One line for a file that cannot be read: what is wrong with it matters, not where the reader was.</summary>
-    void LogDamaged(IOskaStorageData data, string what, Exception e) =>
-        LogError($"{data.GetType().Name}: {what} cannot be read ({e.GetType().Name}: {e.Message}); the record keeps its values");
+    void LogDamaged(IOskaStorageData data, string what, Exception e, string then = "the record keeps its values") =>
+        LogError($"{data.GetType().Name}: {what} cannot be read ({e.GetType().Name}: {e.Message}); {then}");
 
     /// <summary>A file system that refuses the write is a condition to report in one line; anything else is a fault with its stack.</summary>
     void LogWriteFailure(Exception e, IOskaStorageData data, string? path)

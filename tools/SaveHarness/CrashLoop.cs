@@ -24,7 +24,7 @@ public static class CrashLoop
         public override string ToString() =>
             $"save crash loop: {kills} kills, {rounds} save rounds, {savesAcknowledged} saves acknowledged\n" +
             $"  unreadable records: {unreadable}, acknowledged saves lost: {lost}, saves in flight lost: {inFlightLost}, " +
-            $"unfinished .tmp files left: {tmpLeft}, starts that failed: {failedStarts}" +
+            $"kills that left a .tmp: {tmpLeft}, starts that failed: {failedStarts}" +
             string.Concat(failures.Take(20).Select(f => "\n  FAIL " + f));
     }
 
@@ -82,7 +82,7 @@ public static class CrashLoop
             {
                 var check = Inspect(dir);
                 foreach (var problem in check.problems) { unreadable++; failures.Add("after a normal quit: " + problem); }
-                if (check.tmpFiles > 0) failures.Add($"after a normal quit: {check.tmpFiles} unfinished .tmp files");
+                if (check.tmpFiles > 0) failures.Add($"after a normal quit: {check.tmpFiles} .tmp files left");
                 foreach (var r in s_records)
                     if (check.rounds.GetValueOrDefault(r) != final.lastRound)
                         failures.Add($"after a normal quit: {r} holds round {check.rounds.GetValueOrDefault(r)}, the last round was {final.lastRound}");
@@ -204,6 +204,8 @@ public static class CrashLoop
         Log.AddSink(Sink);
         try
         {
+            // Counted before loading, which finishes a complete one.
+            int tmpFiles = Directory.GetFiles(dir, "*.tmp").Length;
             Application.persistentDataPath = dir;
             var store = new UserDataStore();
             var global = new GlobalUserDataStore();
@@ -215,7 +217,7 @@ public static class CrashLoop
                 if (d.readFaults.Count > 0) problems.Add($"{d.GetType().Name} read with faults: {string.Join("; ", d.readFaults)}");
             }
             problems.AddRange(errors);
-            return new Inspection(RoundsOf(store), problems, Directory.GetFiles(dir, "*.tmp").Length);
+            return new Inspection(RoundsOf(store), problems, tmpFiles);
         }
         finally
         {
