@@ -12,8 +12,8 @@ public class BootSaveFailureTests
     public void An_unwritable_data_directory_starts_and_tells_the_player_once_where_saves_go()
     {
         var dir = TestDirectories.Unwritable();
-        using var b = new BootHost(SystemLanguage.Japanese, dir);
-        b.RunUntilSettledIn<TitleSceneContext>();
+        using var b = TestGame.Boot(SystemLanguage.Japanese, dir);
+        b.WaitUntilSettledIn<TitleSceneContext>();
 
         var status = Mirelo.Game.service.saveStatus;
         Assert.True(status.isFailing);
@@ -24,19 +24,19 @@ public class BootSaveFailureTests
         Mirelo.Game.store.gameSettingsData.bgmVolume++;
         bool? saved = null;
         Mirelo.Game.store.SaveDirty().ContinueWith(t => saved = t.Result, TaskScheduler.Default);
-        b.RunUntil(() => saved != null, "the save attempt ends");
+        b.WaitUntil(() => saved != null, "the save attempt ends");
         Assert.False(saved);
-        b.RunUntil(() => EngineObject.FindObjectsOfType<SaveFailureNotice>().Count == 0, "the notice leaves");
+        b.WaitUntil(() => EngineObject.FindObjectsOfType<SaveFailureNotice>().Count == 0, "the notice leaves");
         Assert.True(status.isFailing);
     }
 
     [Fact]
     public void A_save_point_that_fails_tells_the_player_once_and_the_saving_notice_stops()
     {
-        using var game = FieldGame.Start(SceneName.FieldScene_Boy_1);
+        using var game = TestGame.StartAt(SceneName.FieldScene_Boy_1);
         int savingNotices = 0;
         Oska.Signal<FieldSignal.ShowSaveNotice>().Connect(() => savingNotices++);
-        var controller = FieldGame.controller;
+        var controller = TestGame.controller;
         var dataDir = Application.persistentDataPath;
         try
         {
@@ -46,7 +46,7 @@ public class BootSaveFailureTests
             Mirelo.Game.store.playerResourceData.coin++;
             controller.SavePlayerPos(0);
             Assert.Equal(1, savingNotices);
-            game.host.RunUntil(() => Mirelo.Game.service.saveStatus.isFailing, 3000, "the save fails");
+            game.WaitUntil(() => Mirelo.Game.service.saveStatus.isFailing, "the save fails");
             var notice = Assert.Single(EngineObject.FindObjectsOfType<SaveFailureNotice>());
             Assert.StartsWith("Progress cannot be saved.\nSave location: " + unwritable + "\n", notice.message);
 
@@ -60,7 +60,7 @@ public class BootSaveFailureTests
             Application.persistentDataPath = dataDir;
             Mirelo.Game.store.playerResourceData.coin++;
             controller.SavePlayerPos(0);
-            game.host.RunUntil(() => !Mirelo.Game.service.saveStatus.isFailing, 3000, "the save works again");
+            game.WaitUntil(() => !Mirelo.Game.service.saveStatus.isFailing, "the save works again");
             controller.SavePlayerPos(0);
             Assert.Equal(2, savingNotices);
         }

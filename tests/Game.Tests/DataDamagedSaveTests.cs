@@ -9,7 +9,7 @@ namespace Game.Tests;
 /// <summary>Save files damaged by hand, loaded by the game's stores: what is readable is read.</summary>
 public sealed class DataDamagedSaveTests : IDisposable
 {
-    readonly DataWorld _world = DataWorld.Repo();
+    readonly TestGame _game = TestGame.Tables(repo: true);
     readonly LogCapture _log = new();
 
     public DataDamagedSaveTests() => Mirelo.Game.master.Init();
@@ -17,7 +17,7 @@ public sealed class DataDamagedSaveTests : IDisposable
     public void Dispose()
     {
         _log.Dispose();
-        _world.Dispose();
+        _game.Dispose();
     }
 
     static void WriteSave(IOskaStorageData record, string json)

@@ -262,12 +262,7 @@ public static class CrashLoop
         using var host = new HeadlessHost(contentPath: HeadlessHost.RepoContentPath(), dataDir: dataDir, seed: seed);
         int round = 0;
         bool playing = false;
-        host.Start(() =>
-        {
-            ContentSceneSource.Install(World.Current);
-            SceneManager.LoadScene(SceneName.FieldScene_Boy_1);
-            BootSequence.OnStartup();
-        });
+        host.Start(() => GameEntry.Start(new GameStart { startScene = SceneName.FieldScene_Boy_1 }));
         bool FieldReady() => Oska.sceneContext is FieldSceneContext { IsReady: true, sceneController: not null } && !Oska.scene.isInTransition;
         bool Idle() => FieldReady() && Mirelo.Game.store.dataList.Concat(Mirelo.Game.globalStore.dataList).All(d => !d.isWriting);
         // Wall clock for the boot: background reads finish in real time.
