@@ -9,4 +9,7 @@ public sealed class RepopTokenService
     public void Init() { }
 
     public void UpdateInFieldScene() { }
+
+    /// <summary>Moves the re-spawn clock on by <paramref name="count"/> chances (an event's time skip).</summary>
+    public void ProceedRepopTime(int count) { }
 }

@@ -26,6 +26,23 @@ public static class GameString
         }
     }
 
+    /// <summary><paramref name="text"/> with "{0}" filled from <paramref name="param"/>. A text that is not a
+    /// valid composite format (a stray brace) is a table fault: it is logged once per text and shown as
+    /// it stands.</summary>
+    public static string Format(string text, object? param)
+    {
+        if (text.IndexOf('{') < 0 && text.IndexOf('}') < 0) return text;
+        try { return string.Format(CultureInfo.InvariantCulture, text, param); }
+        catch (FormatException)
+        {
+            lock (s_reportedFormats)
+                if (s_reportedFormats.Add(text)) Log.Error($"text is not a valid format, shown unformatted: \"{text}\"");
+            return text;
+        }
+    }
+
+    static readonly HashSet<string> s_reportedFormats = new();
+
     // Replaced in this order. "<em>" cannot match inside "<em2>", so the order of those two is free.
     static readonly (string tag, string text)[] s_messageTags =
     [

@@ -67,6 +67,7 @@ public sealed class FieldSceneKit : Behaviour, IFieldSettingsKit
         fieldCameraControl = GetComponentInChildren<FieldCameraControl>(true);
         thirdPersonCamera = mainCamera?.GetComponent<OskaThirdPersonCamera>();
         fieldTalkPlayer = new FieldTalkPlayer();
+        fieldTalkPlayer.Init(talkBg_1, talkSpeakerText_1, talkMessageText_1, talkBg_2, talkSpeakerText_2, talkMessageText_2, objTemplates);
         fieldDynamicObjects = new FieldDynamicObjects();
         if (commandButton != null)
         {

@@ -67,38 +67,21 @@ public class NpcControl : Behaviour
     public void TurnNeck(System.Numerics.Vector3 point) { }
     public Transform? GetHeadTransform() => neckBone;
 
+    // Balloons come with the NPC work; motions cross-fade the template's animator when it has one.
+    public void ShowEmoteIcon(TalkMaster.IconType icon) { }
+    public void HideEmoteIcon() { }
+
+    public void PlayMotion(string motion, float duration)
+    {
+        var animator = GetComponent<Animator>();
+        if (animator == null || string.IsNullOrEmpty(motion)) return;
+        if (animator.HasState(0, Animator.StringToHash(motion))) animator.CrossFadeInFixedTime(motion, duration);
+    }
+
     static int Next(int index, int count, FieldNpcData.TalkType type)
     {
         index++;
         if (index < count) return index;
         return type == FieldNpcData.TalkType.RepeatLast ? Math.Max(count - 1, 0) : 0;
-    }
-}
-
-/// <summary>Stand-in: the talk player. A talk ends at once (its pages come with the talk work), so
-/// every state that waits for <see cref="FieldSignal.TalkEnd"/> moves on.</summary>
-public sealed class FieldTalkPlayer
-{
-    public void Play(string? talkKey, NpcControl? npc)
-    {
-        OskaFramework.OskaLog.Warn($"[Field] talk '{talkKey}' skipped: the talk player is not built yet");
-        OskaFramework.Oska.Signal<FieldSignal.TalkEnd>().Emit();
-    }
-
-    public void Stop() => OskaFramework.Oska.Signal<FieldSignal.CommandButtonHideRequest>().Emit();
-    public void SetMessageParam(object? param) { }
-}
-
-/// <summary>Stand-in: the event sequence player. A sequence ends at once.</summary>
-public sealed class FieldEventPlayer
-{
-    string? _eventKey;
-
-    public void Init(string? eventKey, FieldSceneController controller) => _eventKey = eventKey;
-
-    public Task Play()
-    {
-        OskaFramework.OskaLog.Warn($"[Field] event '{_eventKey}' skipped: the event player is not built yet");
-        return Task.CompletedTask;
     }
 }

@@ -13,6 +13,10 @@ public sealed class GameInput
     public Vector2 playerMoveInput;
     /// <summary>Latest "MoveCamera" value.</summary>
     public Vector2 cameraMoveInput;
+    /// <summary>The confirm button's presses: listeners take one action per press (<see cref="ButtonPressGate"/>).</summary>
+    public readonly ButtonPressCounter ok = new();
+    /// <summary>The cancel button's presses.</summary>
+    public readonly ButtonPressCounter cancel = new();
 
     GameObject? _gameObj;
     GameInputBehaviour? _behaviour;
@@ -78,14 +82,58 @@ public sealed class GameInputBehaviour : Behaviour, MireloControls.IFieldMapActi
         if (_gameInput != null) _gameInput.cameraMoveInput = context.ReadValue<Vector2>();
     }
 
-    // The phase is not looked at: listeners accept an answer only while they are waiting for one.
+    // Every phase is emitted; the counters let each listener tell one press from the next.
     public void OnOk(InputAction.CallbackContext context)
     {
+        _gameInput?.ok.OnPhase(context.phase);
         if (Oska.hasGlobalContext) Oska.Signal<InputSignal.Ok>().Emit();
     }
 
     public void OnCancel(InputAction.CallbackContext context)
     {
+        _gameInput?.cancel.OnPhase(context.phase);
         if (Oska.hasGlobalContext) Oska.Signal<InputSignal.Cancel>().Emit();
+    }
+}
+
+/// <summary>Numbers the presses of one button: a press gets its number when it starts, and every signal
+/// of it (start, performance, release) carries that number.</summary>
+public sealed class ButtonPressCounter
+{
+    /// <summary>Number of the latest press (0 before the first).</summary>
+    public int pressId { get; private set; }
+    /// <summary>True from the start of a press until its release.</summary>
+    public bool isDown { get; private set; }
+
+    public void OnPhase(InputActionPhase phase)
+    {
+        if (phase == InputActionPhase.Started)
+        {
+            pressId++;
+            isDown = true;
+        }
+        else if (phase == InputActionPhase.Canceled) isDown = false;
+    }
+}
+
+/// <summary>One action per press, and only for a press that began after <see cref="Arm"/>: the signals of a
+/// long press (its performance, its release) and a press already held when a listener starts waiting
+/// are dropped.</summary>
+public struct ButtonPressGate
+{
+    int _armedAfter;
+    int _taken;
+
+    /// <summary>Starts waiting: presses up to the current one no longer count.</summary>
+    public void Arm(ButtonPressCounter? counter) => _armedAfter = _taken = counter?.pressId ?? 0;
+
+    /// <summary>True once for each press that began after <see cref="Arm"/>.</summary>
+    public bool TryTake(ButtonPressCounter? counter)
+    {
+        if (counter == null) return true;
+        int id = counter.pressId;
+        if (id <= _armedAfter || id == _taken) return false;
+        _taken = id;
+        return true;
     }
 }

@@ -30,6 +30,7 @@ public sealed class FieldCommandButton : Behaviour
     [NonSerialized] bool _isShown;
     [NonSerialized] CommandType _commandType;
     [NonSerialized] bool _connected;
+    [NonSerialized] ButtonPressGate _okGate;
 
     public bool isShown => _isShown;
     public CommandType commandType => _commandType;
@@ -79,6 +80,7 @@ public sealed class FieldCommandButton : Behaviour
         if (_isShown) return;
         _isShown = true;
         _commandType = commandType;
+        _okGate.Arm(Game.input?.ok);
         if (_commandButtonText != null) _commandButtonText.text = GetButtonText(commandType);
         if (_hitArea != null) _hitArea.raycastTarget = true;
         Fade(0f, 1f, null);
@@ -108,8 +110,12 @@ public sealed class FieldCommandButton : Behaviour
         if (_isShown) Oska.Signal<FieldSignal.CommandButtonClicked>().Emit(_commandType);
     }
 
-    /// <summary>The gamepad's OK works exactly like a tap.</summary>
-    public void OnInputOk() => OnClick();
+    /// <summary>The gamepad's OK works like a tap: once per press, and only for a press that began after
+    /// the button was shown (a held confirm neither repeats nor carries over into the next button).</summary>
+    public void OnInputOk()
+    {
+        if (_isShown && _okGate.TryTake(Game.input?.ok)) OnClick();
+    }
 
     /// <summary>The label of a command in the current language (empty for <see cref="CommandType.Unknown"/>).</summary>
     public static string GetButtonText(CommandType type) =>

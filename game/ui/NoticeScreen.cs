@@ -22,6 +22,7 @@ public sealed class NoticeScreen : Behaviour
     [NonSerialized] bool _isShown;
     [NonSerialized] bool _canHide;
     [NonSerialized] Camera? _mainCamera;
+    [NonSerialized] ButtonPressGate _okGate;
 
     public bool isShown => _isShown;
     public bool canHide => _canHide;
@@ -35,13 +36,17 @@ public sealed class NoticeScreen : Behaviour
 
     protected override void OnDestroy() => Oska.Signal<InputSignal.Ok>().Disconnect(OnInputOk);
 
-    public void OnInputOk() => Hide();
+    public void OnInputOk()
+    {
+        if (_isShown && _canHide && _okGate.TryTake(Game.input?.ok)) Hide();
+    }
 
     /// <summary>Shows the text of <paramref name="bodyTextKey"/>; completes when OK is accepted from then on.</summary>
     public async Task Show(string bodyTextKey, bool gorgeousSound)
     {
         if (_isShown) return;
         _isShown = true;
+        _okGate.Arm(Game.input?.ok);
         if (bodyText != null) bodyText.text = GameString.Get(bodyTextKey);
         if (bgRawImage != null)
         {

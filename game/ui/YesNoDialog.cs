@@ -22,6 +22,7 @@ public sealed class YesNoDialog : Behaviour
     [NonSerialized] public Action? onYes;
     [NonSerialized] public Action? onNo;
     [NonSerialized] bool _isShown;
+    [NonSerialized] ButtonPressGate _okGate, _cancelGate;
 
     public bool isShown => _isShown;
 
@@ -44,6 +45,8 @@ public sealed class YesNoDialog : Behaviour
     {
         if (_isShown) return;
         _isShown = true;
+        _okGate.Arm(Game.input?.ok);
+        _cancelGate.Arm(Game.input?.cancel);
         if (bodyText != null) bodyText.text = bodyTextStr;
         if (yesText != null) yesText.text = GameString.Get(yesTextKey);
         if (!string.IsNullOrEmpty(noTextKey) && noText != null) noText.text = GameString.Get(noTextKey);
@@ -69,6 +72,15 @@ public sealed class YesNoDialog : Behaviour
 
     public void OnClickYes() => Hide(true);
     public void OnClickNo() => Hide(false);
-    public void OnInputOk() => Hide(true);
-    public void OnInputCancel() => Hide(false);
+    // A press counts only when it began after the question was put, so the press that led here (a long
+    // one, released now) cannot answer it.
+    public void OnInputOk()
+    {
+        if (_isShown && _okGate.TryTake(Game.input?.ok)) Hide(true);
+    }
+
+    public void OnInputCancel()
+    {
+        if (_isShown && _cancelGate.TryTake(Game.input?.cancel)) Hide(false);
+    }
 }
