@@ -246,8 +246,8 @@ public sealed class FieldSceneKitSetup(FieldSceneKit kit)
             if (record.condNot_eventId != 0 && flags.IsEventFlagOn(record.condNot_eventId)) continue;
             if (record.template == null) { OskaLog.Error("[FieldSceneKit] an NPC record has no template"); continue; }
             var obj = EngineObject.Instantiate(record.template, record.pos, record.rotation);
-            var npc = obj.GetComponent<NpcControl>();
-            if (npc == null) { OskaLog.Error($"[FieldSceneKit] NPC template {record.template.name} has no NpcControl"); continue; }
+            // The character templates are built without game components: a bare one gets its control here.
+            var npc = obj.GetComponent<NpcControl>() ?? obj.AddComponent<NpcControl>();
             npc.Init(record, kit.iconTemplates);
             kit.fieldDynamicObjects.AddNpc(npc);
         }

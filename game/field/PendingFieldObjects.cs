@@ -54,6 +54,7 @@ public class NpcControl : Behaviour
     {
         npcData = data;
         _iconTemplates = iconTemplates;
+        if (neckBone == null) neckBone = FindChild(transform, "Neck");
         OnEnterNeutral();
     }
 
@@ -73,9 +74,21 @@ public class NpcControl : Behaviour
 
     public void PlayMotion(string motion, float duration)
     {
-        var animator = GetComponent<Animator>();
+        var animator = GetComponentInChildren<Animator>();
         if (animator == null || string.IsNullOrEmpty(motion)) return;
         if (animator.HasState(0, Animator.StringToHash(motion))) animator.CrossFadeInFixedTime(motion, duration);
+    }
+
+    static Transform? FindChild(Transform t, string name)
+    {
+        for (int i = 0; i < t.childCount; i++)
+        {
+            var c = t.GetChild(i);
+            if (c.name == name) return c;
+            var found = FindChild(c, name);
+            if (found != null) return found;
+        }
+        return null;
     }
 
     static int Next(int index, int count, FieldNpcData.TalkType type)

@@ -7,8 +7,8 @@ using OskaFramework;
 namespace Game.Tests;
 
 /// <summary>The field states driven by what the field objects signal: a key picked up, NPCs that offer a
-/// talk or say a line in passing, an event sequence. The talk and event players are stand-ins that end
-/// at once, so these follow the states' own rules.</summary>
+/// talk or say a line in passing, an event sequence. Talk and event keys the tables lack end on their
+/// own, so these follow the states' own rules.</summary>
 public class FieldStateTests
 {
     static Vector3 Ahead(float distance) => TestGame.player.transform.position + TestGame.player.transform.forward * distance;
@@ -72,9 +72,12 @@ public class FieldStateTests
         Assert.Equal(FieldCommandButton.CommandType.StartTalk, button.commandType);
         Assert.Same(npc, c._activeNpc);
 
-        // A tap talks; the talk ends and Walk comes back, the NPC on its second talk.
+        // A tap talks; the talk (whose key the table lacks) ends on the next frame and Walk comes back,
+        // the NPC on its second talk.
         game.host.StepSeconds(0.3f);
         game.Tap(c._fieldSceneKit.commandButton!);
+        Assert.True(c.IsState<Talk>());
+        game.host.Step(2);
         Assert.True(c.IsState<Walk>());
         Assert.Equal("T_TWO", npc.GetTalkKey());
 

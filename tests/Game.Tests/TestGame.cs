@@ -86,10 +86,24 @@ sealed class TestGame : IDisposable
         Assert.True(Task.Run(() => store.SaveAll()).GetAwaiter().GetResult(), "writing the prepared save");
     }
 
+    /// <summary>Story flag the new game's opening (wake-up and tutorial) sets when it is over.</summary>
+    public const int OpeningDoneFlag = 1001;
+
     /// <summary>The real game, in English, started in field scene <paramref name="scene"/> at start position
-    /// <paramref name="startPos"/> through the boot scene; returns once the field is ready to play.</summary>
-    public static TestGame StartAt(string scene, Action<UserDataStore>? prepareSave = null, int startPos = 0)
+    /// <paramref name="startPos"/> through the boot scene; returns once the field is ready to play. Unless
+    /// <paramref name="playOpening"/>, the save has the new game's opening already seen, so the field
+    /// starts in Walk.</summary>
+    public static TestGame StartAt(string scene, Action<UserDataStore>? prepareSave = null, int startPos = 0, bool playOpening = false)
     {
+        if (!playOpening)
+        {
+            var prepare = prepareSave;
+            prepareSave = store =>
+            {
+                store.gameFlagData.SetEventFlag(OpeningDoneFlag);
+                prepare?.Invoke(store);
+            };
+        }
         var options = startPos == 0 ? null
             : StartOptions.Create(scene, startPos, null, null, out var error) ?? throw new ArgumentException(error);
         var game = Boot(SystemLanguage.English, startScene: scene, options: options, prepareSave: prepareSave);

@@ -69,13 +69,32 @@ public class UiCommandButtonTests
         RequestShow(CommandType.UseJumpPad);
         w.host.TapButton(GamepadButton.East);
         w.Step();
-        // The press reaches the button at each phase: twice on the way down, once on release.
-        Assert.Equal(3, clicks.Count);
-        Assert.All(clicks, c => Assert.Equal(CommandType.UseJumpPad, c));
+        // The press reaches the button at each phase (twice on the way down, once on release): one click.
+        Assert.Equal([CommandType.UseJumpPad], clicks);
+        w.host.TapButton(GamepadButton.East);
+        w.Step();
+        Assert.Equal(2, clicks.Count);
         RequestHide();
         w.host.TapButton(GamepadButton.East);
         w.Step();
-        Assert.Equal(3, clicks.Count);
+        Assert.Equal(2, clicks.Count);
+    }
+
+    [Fact]
+    public void A_confirm_held_from_before_the_button_showed_does_not_press_it()
+    {
+        using var w = new FieldWorld();
+        var (_, clicks) = Setup(w);
+        w.host.PressButton(GamepadButton.East);
+        w.Step();
+        RequestShow(CommandType.StartEvent);
+        w.Step(30);
+        w.host.ReleaseButton(GamepadButton.East);
+        w.Step();
+        Assert.Empty(clicks);
+        w.host.TapButton(GamepadButton.East);
+        w.Step();
+        Assert.Equal([CommandType.StartEvent], clicks);
     }
 
     [Fact]
