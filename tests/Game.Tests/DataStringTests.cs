@@ -140,4 +140,17 @@ public class DataLocalizedElementTests : IDisposable
         Assert.Null(image.sprite);
         Assert.Equal("Title-Logo-JA", image.spriteName);
     }
+
+    [Theory]
+    [InlineData("fee {0}", "fee 5")]
+    [InlineData("no placeholder", "no placeholder")]
+    // Stray braces and missing arguments are table faults: the text shows as it stands.
+    [InlineData("a {b", "a {b")]
+    [InlineData("fee {0} }", "fee {0} }")]
+    [InlineData("{1} needs two", "{1} needs two")]
+    public void Table_text_is_formatted_with_its_parameter_or_shown_as_it_stands(string text, string shown)
+    {
+        using var world = DataWorld.Temp();
+        Assert.Equal(shown, GameString.Format(text, 5));
+    }
 }

@@ -1,0 +1,255 @@
+using System.Numerics;
+using Engine;
+using Mirelo;
+using Mirelo.FieldSceneState;
+using OskaFramework;
+using OskaLib;
+
+namespace Game.Tests;
+
+/// <summary>Talks and event sequences in the real game: the new game's opening with its tutorial,
+/// Grandma Oona's pages, the choice of a talk's variant, the confirm button, and keys the tables lack.</summary>
+public class FieldTalkTests
+{
+    static FieldSceneKit kit => FieldGame.controller._fieldSceneKit;
+    static FieldTalkPlayer talk => kit.fieldTalkPlayer;
+    static HudController hud => kit.GetComponentInChildren<HudController>(true)!;
+    static GameFlagData flags => Mirelo.Game.store.gameFlagData;
+
+    static IReadOnlyList<TalkMaster> Pages(string key) => Mirelo.Game.master.talk.GetListByKey(key)!;
+
+    static void WaitForTalk(FieldGame game, string key, Action? eachFrame = null) =>
+        game.host.RunUntil(() =>
+        {
+            eachFrame?.Invoke();
+            return talk.isTalking && ReferenceEquals(talk.talkData, Pages(key));
+        }, 1800, $"talk {key}");
+
+    /// <summary>Presses confirm until the talk moves on from the page shown (a press within the page's
+    /// guard time is dropped, as a person's too-early press is).</summary>
+    static void NextPage(FieldGame game)
+    {
+        var pages = talk.talkData;
+        int head = talk.talkHead;
+        int frame = 0;
+        game.host.RunUntil(() =>
+        {
+            if (!talk.isTalking || talk.talkData != pages || talk.talkHead != head) return true;
+            if (frame++ % 8 == 0) game.host.PressButton(GamepadButton.East);
+            else game.host.ReleaseButton(GamepadButton.East);
+            return false;
+        }, 600, $"the talk past page {head}");
+        game.host.ReleaseButton(GamepadButton.East);
+    }
+
+    static void ReadToEnd(FieldGame game, string key)
+    {
+        WaitForTalk(game, key);
+        while (talk.isTalking && ReferenceEquals(talk.talkData, Pages(key))) NextPage(game);
+    }
+
+    static string Shown(TalkMaster page) => page.actor switch
+    {
+        TalkMaster.ActorType.Boy => "<color=#A9F5DD>" + page.GetMessage() + "</color>",
+        TalkMaster.ActorType.Girl => "<color=#FFBBF2>" + page.GetMessage() + "</color>",
+        _ => page.GetMessage()!,
+    };
+
+    [Fact]
+    public void A_new_game_wakes_up_teaches_walking_and_looking_and_marks_the_opening_done()
+    {
+        using var game = FieldGame.Start(SceneName.FieldScene_Boy_1, playOpening: true);
+        var c = FieldGame.controller;
+        Assert.True(c.IsState<Event>());
+        Assert.False(hud.isMainHudShown);
+        Assert.True(hud.fadeAlpha > 0.5f, "the wake-up starts from black");
+
+        WaitForTalk(game, "T_B1_WAKE");
+        Assert.Equal(TalkMaster.DisplayMode.Monologue, talk.displayMode);
+        Assert.Same(kit.talkBg_2, talk.window);
+        Assert.False(FieldGame.player.isMovable);
+        Assert.Equal(0f, hud.fadeAlpha);
+        ReadToEnd(game, "T_B1_WAKE");
+        ReadToEnd(game, "T_B1_OONA_CALL");
+
+        WaitForTalk(game, "T_B1_TUT_MOVE");
+        Assert.True(hud.isMainHudShown);
+        Assert.True(FieldGame.player.isMovable);
+        var guide = EngineObject.FindObjectOfType<TutorialGuide>();
+        Assert.NotNull(guide);
+        ReadToEnd(game, "T_B1_TUT_MOVE");
+        game.host.RunUntil(() => guide!.leftCanvasGroup!.alpha > 0.99f, 120, "the left finger shown");
+
+        // The look tutorial waits until the player has walked a little.
+        Assert.False(flags.IsEventFlagOn(FieldGame.OpeningDoneFlag));
+        game.host.Press(Key.W);
+        try { WaitForTalk(game, "T_B1_TUT_LOOK"); }
+        finally { game.host.Release(Key.W); }
+        ReadToEnd(game, "T_B1_TUT_LOOK");
+        game.host.RunUntil(() => guide!.rightCanvasGroup!.alpha > 0.99f, 120, "the right finger shown");
+        game.host.Press(Key.RightArrow);
+        try { WaitForTalk(game, "T_B1_TUT_TALK"); }
+        finally { game.host.Release(Key.RightArrow); }
+
+        Assert.True(flags.IsEventFlagOn(FieldGame.OpeningDoneFlag));
+        ReadToEnd(game, "T_B1_TUT_TALK");
+        game.host.RunUntil(() => c.IsState<Walk>(), 120, "back in Walk");
+        game.host.RunUntil(() => !guide, 120, "the guide gone");
+        Assert.False(talk.isShown);
+    }
+
+    [Fact]
+    public void Grandma_shows_her_pages_in_order_and_the_next_talk_is_her_second_key()
+    {
+        using var game = FieldGame.Start(SceneName.FieldScene_Boy_1);
+        var c = FieldGame.controller;
+        var button = kit.fieldCommandButton;
+        var oona = kit.fieldDynamicObjects.npcs[0];
+        Assert.Equal("T_B1_OONA_A", oona.GetTalkKey());
+
+        game.WalkTo(oona.transform.position, 1.2f, until: () => button is { isShown: true, commandType: FieldCommandButton.CommandType.StartTalk });
+        game.host.RunUntil(() => button.isShown, 120, "the talk button");
+        game.host.TapButton(GamepadButton.East);
+        Assert.True(c.IsState<Talk>());
+
+        var pages = Pages("T_B1_OONA_A");
+        WaitForTalk(game, "T_B1_OONA_A");
+        Assert.Same(kit.talkBg_1, talk.window);
+        for (int i = 0; i < pages.Count; i++)
+        {
+            game.host.RunUntil(() => talk.talkHead == i, 1, $"page {i}");
+            Assert.Equal(Shown(pages[i]), talk.messageText!.text);
+            Assert.Equal(pages[i].GetSpeaker(), talk.speakerText!.text);
+            Assert.Equal(FieldCommandButton.CommandType.ProceedTalk, button.commandType);
+            // The turn passing from Grandma to Teo and back blinks the window.
+            bool turn = i > 0 && FieldTalkPlayer.IsPlayerActor(pages[i].actor) != FieldTalkPlayer.IsPlayerActor(pages[i - 1].actor);
+            if (i > 0) Assert.Equal(turn, talk.window!.alpha < 0.99f);
+            NextPage(game);
+        }
+        game.host.RunUntil(() => c.IsState<Walk>(), 60, "back in Walk");
+        Assert.Equal("T_B1_OONA_B", oona.GetTalkKey());
+
+        game.host.RunUntil(() => button is { isShown: true, commandType: FieldCommandButton.CommandType.StartTalk }, 180, "the talk button again");
+        game.host.TapButton(GamepadButton.East);
+        WaitForTalk(game, "T_B1_OONA_B");
+        Assert.Equal(Pages("T_B1_OONA_B")[0].GetMessage(), talk.messageText!.text);
+    }
+
+    [Fact]
+    public void A_held_confirm_advances_one_page_and_its_release_nothing()
+    {
+        using var game = FieldGame.Start(SceneName.FieldScene_Boy_1);
+        talk.Play("T_B1_OONA_A", null);
+        game.host.RunUntil(() => kit.fieldCommandButton.isShown, 10, "the next button");
+        game.host.StepSeconds(0.5f);
+        game.host.PressButton(GamepadButton.East);
+        game.host.StepSeconds(2f);
+        Assert.Equal(1, talk.talkHead);
+        game.host.ReleaseButton(GamepadButton.East);
+        game.host.StepSeconds(0.5f);
+        Assert.Equal(1, talk.talkHead);
+        game.host.TapButton(GamepadButton.East);
+        game.host.Step();
+        Assert.Equal(2, talk.talkHead);
+    }
+
+    public static TheoryData<string, int[], int[], string> JumpCases => new()
+    {
+        // talk asked for, doors open, event flags on, talk played
+        { "T_B1_OONA_A", [], [], "T_B1_OONA_A" },
+        { "T_B1_OONA_A", [1001], [], "T_B1_OONA_A2" },
+        // Redirects chain: the door leads on to a talk whose own first page jumps on the meeting.
+        { "T_B1_OONA_A", [1001], [1004], "T_B1_OONA_PAIR" },
+        // Only the first page's condition counts.
+        { "T_B1_OONA_A", [], [1004], "T_B1_OONA_A" },
+        { "T_B1_OONA_B", [1001], [], "T_B1_OONA_A2" },
+        { "T_B2_PIM", [], [2001], "T_B2_PIM_AFTER" },
+        { "T_B2_IDA_B", [2003], [], "T_B2_IDA_C" },
+        { "T_B2_MOSS", [2003], [1001], "T_B2_MOSS" },
+    };
+
+    [Theory]
+    [MemberData(nameof(JumpCases))]
+    public void A_jump_condition_picks_the_variant_that_fits_the_story(string key, int[] doors, int[] events, string expected)
+    {
+        using var game = FieldGame.Start(SceneName.FieldScene_Boy_2, store =>
+        {
+            foreach (var d in doors) store.gameFlagData.OpenDoorByDirectId(d);
+            foreach (var e in events) store.gameFlagData.SetEventFlag(e);
+        });
+        talk.Play(key, null);
+        Assert.Same(Pages(expected), talk.talkData);
+        Assert.Equal(Shown(Pages(expected)[0]), talk.messageText!.text);
+    }
+
+    [Fact]
+    public void Talk_and_event_keys_the_tables_lack_end_cleanly()
+    {
+        using var game = FieldGame.Start(SceneName.FieldScene_Boy_1);
+        var c = FieldGame.controller;
+        int ends = 0;
+        Oska.Signal<FieldSignal.TalkEnd>().Connect(() => ends++);
+
+        talk.Play("T_NO_SUCH_TALK", null);
+        Assert.False(talk.isShown);
+        Assert.False(kit.fieldCommandButton.isShown);
+        game.host.RunUntil(() => ends == 1, 3, "the missing talk ended");
+        game.host.Step(3);
+        Assert.Equal(1, ends);
+
+        c.StartEvent("EV_NO_SUCH_EVENT");
+        game.host.RunUntil(() => c.IsState<Walk>(), 3, "the missing event ended");
+        Assert.Contains(game.host.logLines, l => l.Contains("T_NO_SUCH_TALK"));
+        Assert.Contains(game.host.logLines, l => l.Contains("EV_NO_SUCH_EVENT"));
+    }
+
+    [Fact]
+    public void The_talk_player_ends_once_stops_its_delayed_button_and_keeps_its_window_fade()
+    {
+        using var game = FieldGame.Start(SceneName.FieldScene_Boy_1);
+        int ends = 0;
+        Oska.Signal<FieldSignal.TalkEnd>().Connect(() => ends++);
+
+        // A new page while the window still fades in leaves that fade running.
+        talk.Play("T_B1_OONA_A", null);
+        game.host.Step();
+        talk.Proceed();
+        Assert.Equal(1, talk.talkHead);
+        Assert.True(talk.window!.alpha < 0.99f, "the window's fade-in went on");
+        game.host.StepSeconds(0.5f);
+        Assert.Equal(1f, talk.window.alpha);
+
+        // Past the last page the talk ends once, however often it is pushed on.
+        talk.Play("T_B1_OONA_CALL", null);
+        talk.Proceed();
+        talk.Proceed();
+        Assert.Equal(1, ends);
+
+        // A monologue's button comes after a second, unless the talk was stopped meanwhile.
+        talk.Stop();
+        game.host.StepSeconds(0.5f);
+        talk.Play("T_B1_WAKE", null);
+        game.host.StepSeconds(0.5f);
+        Assert.False(kit.fieldCommandButton.isShown);
+        talk.Stop();
+        game.host.StepSeconds(1.5f);
+        Assert.False(kit.fieldCommandButton.isShown);
+    }
+
+    [Fact]
+    public void Fades_of_no_length_reach_their_end_at_once()
+    {
+        using var game = FieldGame.Start(SceneName.FieldScene_Boy_1);
+        Oska.Signal<FieldSignal.Blink>().Emit();
+        Assert.Equal(1f, hud.fadeAlpha);
+        Oska.Signal<FieldSignal.FadeIn>().Emit(0f, Color.white);
+        Assert.Equal(0f, hud.fadeAlpha);
+        game.host.Step(2);
+        Assert.Equal(0f, hud.fadeAlpha);
+        Oska.Signal<FieldSignal.FadeOut>().Emit(0f, Color.black);
+        Assert.Equal(1f, hud.fadeAlpha);
+        Oska.Signal<FieldSignal.FadeIn>().Emit(0.5f, Color.black);
+        game.host.StepSeconds(0.6f);
+        Assert.Equal(0f, hud.fadeAlpha);
+    }
+}
