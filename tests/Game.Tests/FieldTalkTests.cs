@@ -18,6 +18,8 @@ public class FieldTalkTests
 
     static IReadOnlyList<TalkMaster> Pages(string key) => Mirelo.Game.master.talk.GetListByKey(key)!;
 
+    static bool IsPlaying(string key) => talk.isTalking && ReferenceEquals(talk.talkData, Pages(key));
+
     static void WaitForTalk(FieldGame game, string key, Action? eachFrame = null) =>
         game.host.RunUntil(() =>
         {
@@ -81,12 +83,15 @@ public class FieldTalkTests
         game.host.RunUntil(() => guide!.leftCanvasGroup!.alpha > 0.99f, 120, "the left finger shown");
 
         // The look tutorial waits until the player has walked a little.
-        Assert.False(flags.IsEventFlagOn(FieldGame.OpeningDoneFlag));
+        game.host.StepSeconds(1f);
+        Assert.False(IsPlaying("T_B1_TUT_LOOK"));
         game.host.Press(Key.W);
         try { WaitForTalk(game, "T_B1_TUT_LOOK"); }
         finally { game.host.Release(Key.W); }
         ReadToEnd(game, "T_B1_TUT_LOOK");
         game.host.RunUntil(() => guide!.rightCanvasGroup!.alpha > 0.99f, 120, "the right finger shown");
+        game.host.StepSeconds(1f);
+        Assert.False(flags.IsEventFlagOn(FieldGame.OpeningDoneFlag));
         game.host.Press(Key.RightArrow);
         try { WaitForTalk(game, "T_B1_TUT_TALK"); }
         finally { game.host.Release(Key.RightArrow); }
