@@ -80,7 +80,11 @@ public sealed class FieldEventPlayer
             case Cmd.MakeTutorial:
                 Log("MakeTutorial");
                 if (_tutorialGuide == null && _tutorialTemplate != null)
-                    _tutorialGuide = EngineObject.Instantiate(_tutorialTemplate).GetComponent<TutorialGuide>();
+                {
+                    // The hints are UI: they live on the HUD canvas, the one the marker layer is on.
+                    var canvas = _controller._fieldSceneKit.markerLayer?.transform.parent;
+                    _tutorialGuide = EngineObject.Instantiate(_tutorialTemplate, canvas).GetComponent<TutorialGuide>();
+                }
                 break;
             case Cmd.DestroyTutorial:
                 Log("DestroyTutorial");
