@@ -173,10 +173,14 @@ public sealed class Text : Graphic
         EnsureRuns();
         bool wrap = horizontalOverflow == HorizontalWrapMode.Wrap && width > 0 && !float.IsInfinity(width);
         var m = Draw2D.textMeasurer;
-        if (_kSize == fontSize && _kStyle == fontStyle && _kWrap == wrap && (!wrap || _kWidth == width) && _kSpacing == lineSpacing && ReferenceEquals(_kMeasurer, m)) return;
+        if (_kSize == fontSize && _kStyle == fontStyle && _kWrap == wrap && (!wrap || SameWidth(_kWidth, width)) && _kSpacing == lineSpacing && ReferenceEquals(_kMeasurer, m)) return;
         _kSize = fontSize; _kStyle = fontStyle; _kWrap = wrap; _kWidth = width; _kSpacing = lineSpacing; _kMeasurer = m;
         BreakLines(m, wrap ? width : float.PositiveInfinity);
     }
+
+    // A width worked out back through a scale (a pulsing button) wobbles in its last bits: that is no
+    // reason to break the lines again every frame.
+    static bool SameWidth(float a, float b) => MathF.Abs(a - b) <= 1e-4f * MathF.Max(1f, MathF.Abs(b));
 
     // ---- line breaking ----
 
