@@ -12,12 +12,11 @@ public sealed class HudController : Behaviour
 {
     public const float BlinkTime = 1.0f;
     public const float HudFadeTime = 0.3f;
-    public const float SaveNoticeInTime = 0.25f, SaveNoticeHoldTime = 1.5f, SaveNoticeOutTime = 0.4f;
 
     /// <summary>Full-screen image of fades and blinks; transparent when nothing is fading.</summary>
     public Image? fadeImage;
-    /// <summary>The "saving" notice (faded as a whole).</summary>
-    public CanvasGroup? systemNotice;
+    /// <summary>The "saving" notice; its state "Show" slides it in, holds it and fades it out.</summary>
+    public Animator? systemNoticeAnimator;
     public LocalizedText? savingText;
     /// <summary>The main HUD (its buttons), hidden during scripted scenes.</summary>
     public CanvasGroup? mainHud;
@@ -26,7 +25,6 @@ public sealed class HudController : Behaviour
     [NonSerialized] bool _connected;
     [NonSerialized] readonly object _fadeKey = new();
     [NonSerialized] readonly object _hudKey = new();
-    [NonSerialized] readonly object _noticeKey = new();
 
     public bool isMainHudShown => _isMainHudShown;
 
@@ -37,7 +35,6 @@ public sealed class HudController : Behaviour
             fadeImage.raycastTarget = false;
             SetFadeAlpha(0f);
         }
-        if (systemNotice != null) systemNotice.alpha = 0f;
         _connected = true;
         Oska.Signal<FieldSignal.Blink>().Connect(OnBlink);
         Oska.Signal<FieldSignal.FadeIn>().Connect(OnFadeIn);
@@ -120,16 +117,6 @@ public sealed class HudController : Behaviour
     public void OnShowSaveNotice()
     {
         savingText?.SetTextByLanguage();
-        var group = systemNotice;
-        if (group == null) return;
-        Oska.tweener.Finish(_noticeKey);
-        const float total = SaveNoticeInTime + SaveNoticeHoldTime + SaveNoticeOutTime;
-        Oska.Tween(_noticeKey).FromTo(0f, total, total).OnUpdate(t =>
-        {
-            if (!group) return;
-            group.alpha = t < SaveNoticeInTime ? t / SaveNoticeInTime
-                : t < SaveNoticeInTime + SaveNoticeHoldTime ? 1f
-                : Math.Max(0f, (total - t) / SaveNoticeOutTime);
-        });
+        systemNoticeAnimator?.Play(AnimationKey.Show, 0, 0f);
     }
 }

@@ -3,6 +3,7 @@ using Engine;
 using Mirelo;
 using Mirelo.FieldSceneState;
 using OskaFramework;
+using Engine.UI;
 using OskaLib;
 
 namespace Game.Tests;
@@ -256,5 +257,17 @@ public class FieldTalkTests
         Oska.Signal<FieldSignal.FadeIn>().Emit(0.5f, Color.black);
         game.host.StepSeconds(0.6f);
         Assert.Equal(0f, hud.fadeAlpha);
+    }
+
+    [Fact]
+    public void Entering_a_scene_with_its_save_shows_the_saving_notice()
+    {
+        using var game = FieldGame.Start(SceneName.FieldScene_Boy_1);
+        FieldGame.controller.GoToFieldScene(SceneName.FieldScene_Boy_2, 0, true, Color.black, 0.3f, 0.3f);
+        game.WaitForField(SceneName.FieldScene_Boy_2);
+        var notice = hud.systemNoticeAnimator!.GetComponent<CanvasGroup>()!;
+        game.host.RunUntil(() => notice.alpha > 0.99f, 120, "the saving notice up");
+        Assert.Equal(GameString.Get("HUD_SAVING"), hud.savingText!.text!.text);
+        game.host.RunUntil(() => notice.alpha == 0f, 300, "the saving notice gone");
     }
 }
