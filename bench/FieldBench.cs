@@ -20,11 +20,7 @@ public class FieldBench
     [GlobalSetup]
     public void Setup()
     {
-        Oska.Reset();
-        _host = new HeadlessHost(contentPath: HeadlessHost.RepoContentPath());
-        _host.Start(() => GameEntry.Start(new GameStart { startScene = SceneName.FieldScene_Boy_2 }));
-        _host.RunUntil(() => Oska.sceneContext is FieldSceneContext { IsReady: true, sceneController: not null } && !Oska.scene.isInTransition,
-            900, "harbour ready");
+        _host = StartInField(SceneName.FieldScene_Boy_2);
 
         // Into the open plaza, then round and round: the stick walks forward-right while the camera turns.
         var player = ((FieldSceneContext)Oska.sceneContext!).sceneController!._playerControl;
@@ -32,6 +28,17 @@ public class FieldBench
         _host.LeftStick(new Vector2(0.6f, 0.8f));
         _host.RightStick(new Vector2(1f, 0f));
         _host.StepSeconds(3f);
+    }
+
+    /// <summary>The real game, headless, booted straight into <paramref name="scene"/> and settled there.</summary>
+    internal static HeadlessHost StartInField(string scene)
+    {
+        Oska.Reset();
+        var host = new HeadlessHost(contentPath: HeadlessHost.RepoContentPath());
+        host.Start(() => GameEntry.Start(new GameStart { startScene = scene }));
+        host.RunUntil(() => Oska.sceneContext is FieldSceneContext { IsReady: true, sceneController: not null } && !Oska.scene.isInTransition,
+            3000, $"{scene} ready");
+        return host;
     }
 
     [GlobalCleanup]

@@ -53,16 +53,7 @@ public class TalkBench
 
     void Boot()
     {
-        Oska.Reset();
-        _host = new HeadlessHost(contentPath: HeadlessHost.RepoContentPath());
-        _host.Start(() =>
-        {
-            ContentSceneSource.Install(World.Current);
-            SceneManager.LoadScene(SceneName.FieldScene_Boy_2);
-            BootSequence.OnStartup();
-        });
-        _host.RunUntil(() => Oska.sceneContext is FieldSceneContext { IsReady: true, sceneController: not null } && !Oska.scene.isInTransition,
-            3000, "harbour ready");
+        _host = FieldBench.StartInField(SceneName.FieldScene_Boy_2);
         _controller = ((FieldSceneContext)Oska.sceneContext!).sceneController!;
         _talk = _controller._fieldSceneKit.fieldTalkPlayer;
     }
