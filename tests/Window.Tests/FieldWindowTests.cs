@@ -30,4 +30,26 @@ public class FieldWindowTests : IClassFixture<XvfbFixture>, IDisposable
         Assert.True(r0 + g0 + b0 > 200, $"top of the frame is dark ({r0}, {g0}, {b0})");
         Assert.DoesNotContain("[error]", r.stderr);
     }
+
+    [SkippableFact]
+    public void A_new_game_opens_with_the_wake_up_in_the_narration_window()
+    {
+        Skip.If(_x.display == null, _x.whyMissing);
+        var png = Path.Combine(_dir, "wake-up.png");
+        // No input: the opening waits on its first line, Teo's thought in his light green.
+        var r = AppRunner.Run(_x.display, Timeout, "--start-scene", "FieldScene-Boy-1", "--lang", "en",
+            "--frames", "720", "--fixed-dt", "0.016666668", "--screenshot", png, "--data-dir", Path.Combine(_dir, "data-wake-up"));
+        Assert.True(r.exitCode == 0, $"exit {r.exitCode}\n{r.stderr}");
+        var img = PngImage.Load(png);
+        // The message row of the narration card (the scene's greens share the colour elsewhere).
+        int boyText = 0;
+        for (int y = 590; y < 680; y++)
+            for (int x = 300; x < 1300; x++)
+            {
+                var (pr, pg, pb) = img[x, y];
+                if (Math.Abs(pr - 0xA9) <= 24 && Math.Abs(pg - 0xF5) <= 24 && Math.Abs(pb - 0xDD) <= 24) boyText++;
+            }
+        Assert.True(boyText > 400, $"no line of Teo's on screen ({boyText} pixels of his colour)");
+        Assert.DoesNotContain("[error]", r.stderr);
+    }
 }
