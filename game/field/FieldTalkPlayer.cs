@@ -223,7 +223,8 @@ public sealed class FieldTalkPlayer
         Oska.tweener.Finish(_windowTweenKey);
         Oska.Tween(_windowTweenKey).FromTo(1f, 0f, _messageFadeTime)
             .OnUpdate(v => { if (window) window.alpha = v; })
-            .OnComplete(_ => { if (!_isShown && window) window.gameObject.SetActive(false); });
+            // Off once faded, unless this same window has been shown again meanwhile.
+            .OnComplete(_ => { if ((!_isShown || window != _bgCanvasGroup) && window) window.gameObject.SetActive(false); });
     }
 
     /// <summary>Puts the current page up: speaker, message, and their fade-in after <paramref name="delayOffset"/>.</summary>

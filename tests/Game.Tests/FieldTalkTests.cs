@@ -240,6 +240,15 @@ public class FieldTalkTests
         talk.Stop();
         game.host.StepSeconds(1.5f);
         Assert.False(kit.fieldCommandButton.isShown);
+
+        // A dialogue played over a narration takes the other window and puts the narration away.
+        talk.Play("T_B1_WAKE", null);
+        game.host.StepSeconds(1f);
+        talk.Play("T_B1_OONA_CALL", null);
+        game.host.StepSeconds(1f);
+        Assert.False(kit.talkBg_2!.gameObject.activeSelf);
+        Assert.True(kit.talkBg_1!.gameObject.activeSelf);
+        Assert.Equal(1f, kit.talkBg_1.alpha);
     }
 
     [Fact]
