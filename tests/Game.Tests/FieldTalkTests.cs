@@ -279,4 +279,31 @@ public class FieldTalkTests
         Assert.Equal(GameString.Get("HUD_SAVING"), hud.savingText!.text!.text);
         game.host.RunUntil(() => notice.alpha == 0f, 300, "the saving notice gone");
     }
+
+    [Fact]
+    public void Ringing_the_bell_plays_its_event_once_and_reloads_the_harbour_at_the_belfry_with_a_save()
+    {
+        using var game = FieldGame.Start(SceneName.FieldScene_Boy_2);
+        var c = FieldGame.controller;
+        var bell = new Vector3(4, 14, 4);
+        FieldGame.player.Warp(bell, new Vector3(4, 14, 0));
+        game.host.RunUntil(() => c.IsState<Event>(), 30, "the bell trigger");
+        Assert.Equal("EV_B2_BELL", c._activeEvent?.sequentialEventKey);
+        ReadToEnd(game, "T_B2_BELL_1");
+        // The bell's blink covers the screen and clears again.
+        Assert.True(hud.fadeAlpha > 0.5f);
+        ReadToEnd(game, "T_B2_BELL_2");
+        game.WaitForTransition();
+        Assert.True(flags.IsEventFlagOn(2001));
+
+        game.WaitForField(SceneName.FieldScene_Boy_2);
+        Assert.Equal(1, FieldGame.context!.startPosId);
+        var saved = game.ReadSavedStatus();
+        Assert.Equal((SceneName.FieldScene_Boy_2, 1), (saved.currentScene, saved.posId));
+        // Brio now waits at the belfry; the spent trigger does not ring again at the arrival next to it.
+        Assert.Contains(kit.fieldDynamicObjects.npcs, n => n.GetTalkKey() == "T_B2_BRIO_BELL");
+        FieldGame.player.Warp(bell, new Vector3(4, 14, 0));
+        game.host.Step(30);
+        Assert.True(FieldGame.controller.IsState<Walk>());
+    }
 }
