@@ -150,7 +150,7 @@ public class DataLocalizedElementTests : IDisposable
     [InlineData("{1} needs two", "{1} needs two")]
     public void Table_text_is_formatted_with_its_parameter_or_shown_as_it_stands(string text, string shown)
     {
-        using var world = DataWorld.Temp();
+        using var world = TestGame.Tables();
         Assert.Equal(shown, GameString.Format(text, 5));
     }
 }

@@ -23,7 +23,7 @@ public class FieldLeavingTests
             s.playerStatusData.currentScene = SceneName.FieldScene_Boy_1;
             s.playerStatusData.posId = 1;
             s.gameFlagData.OpenDoor(1, 1);
-            s.gameFlagData.SetEventFlag(FieldGame.OpeningDoneFlag);
+            s.gameFlagData.SetEventFlag(TestGame.OpeningDoneFlag);
         }));
         try
         {

@@ -12,7 +12,7 @@ namespace Game.Tests;
 /// Grandma Oona's pages, the choice of a talk's variant, the confirm button, and keys the tables lack.</summary>
 public class FieldTalkTests
 {
-    static FieldSceneKit kit => FieldGame.controller._fieldSceneKit;
+    static FieldSceneKit kit => TestGame.controller._fieldSceneKit;
     static FieldTalkPlayer talk => kit.fieldTalkPlayer;
     static HudController hud => kit.GetComponentInChildren<HudController>(true)!;
     static GameFlagData flags => Mirelo.Game.store.gameFlagData;
@@ -21,7 +21,7 @@ public class FieldTalkTests
 
     static bool IsPlaying(string key) => talk.isTalking && ReferenceEquals(talk.talkData, Pages(key));
 
-    static void WaitForTalk(FieldGame game, string key, Action? eachFrame = null) =>
+    static void WaitForTalk(TestGame game, string key, Action? eachFrame = null) =>
         game.host.RunUntil(() =>
         {
             eachFrame?.Invoke();
@@ -30,7 +30,7 @@ public class FieldTalkTests
 
     /// <summary>Presses confirm until the talk moves on from the page shown (a press within the page's
     /// guard time is dropped, as a person's too-early press is).</summary>
-    static void NextPage(FieldGame game)
+    static void NextPage(TestGame game)
     {
         var pages = talk.talkData;
         int head = talk.talkHead;
@@ -45,7 +45,7 @@ public class FieldTalkTests
         game.host.ReleaseButton(GamepadButton.East);
     }
 
-    static void ReadToEnd(FieldGame game, string key)
+    static void ReadToEnd(TestGame game, string key)
     {
         WaitForTalk(game, key);
         while (talk.isTalking && ReferenceEquals(talk.talkData, Pages(key))) NextPage(game);
@@ -61,8 +61,8 @@ public class FieldTalkTests
     [Fact]
     public void A_new_game_wakes_up_teaches_walking_and_looking_and_marks_the_opening_done()
     {
-        using var game = FieldGame.Start(SceneName.FieldScene_Boy_1, playOpening: true);
-        var c = FieldGame.controller;
+        using var game = TestGame.StartAt(SceneName.FieldScene_Boy_1, playOpening: true);
+        var c = TestGame.controller;
         Assert.True(c.IsState<Event>());
         Assert.False(hud.isMainHudShown);
         Assert.True(hud.fadeAlpha > 0.5f, "the wake-up starts from black");
@@ -70,14 +70,14 @@ public class FieldTalkTests
         WaitForTalk(game, "T_B1_WAKE");
         Assert.Equal(TalkMaster.DisplayMode.Monologue, talk.displayMode);
         Assert.Same(kit.talkBg_2, talk.window);
-        Assert.False(FieldGame.player.isMovable);
+        Assert.False(TestGame.player.isMovable);
         Assert.Equal(0f, hud.fadeAlpha);
         ReadToEnd(game, "T_B1_WAKE");
         ReadToEnd(game, "T_B1_OONA_CALL");
 
         WaitForTalk(game, "T_B1_TUT_MOVE");
         Assert.True(hud.isMainHudShown);
-        Assert.True(FieldGame.player.isMovable);
+        Assert.True(TestGame.player.isMovable);
         var guide = EngineObject.FindObjectOfType<TutorialGuide>();
         Assert.NotNull(guide);
         ReadToEnd(game, "T_B1_TUT_MOVE");
@@ -92,12 +92,12 @@ public class FieldTalkTests
         ReadToEnd(game, "T_B1_TUT_LOOK");
         game.host.RunUntil(() => guide!.rightCanvasGroup!.alpha > 0.99f, 120, "the right finger shown");
         game.host.StepSeconds(1f);
-        Assert.False(flags.IsEventFlagOn(FieldGame.OpeningDoneFlag));
+        Assert.False(flags.IsEventFlagOn(TestGame.OpeningDoneFlag));
         game.host.Press(Key.RightArrow);
         try { WaitForTalk(game, "T_B1_TUT_TALK"); }
         finally { game.host.Release(Key.RightArrow); }
 
-        Assert.True(flags.IsEventFlagOn(FieldGame.OpeningDoneFlag));
+        Assert.True(flags.IsEventFlagOn(TestGame.OpeningDoneFlag));
         ReadToEnd(game, "T_B1_TUT_TALK");
         game.host.RunUntil(() => c.IsState<Walk>(), 120, "back in Walk");
         game.host.RunUntil(() => !guide, 120, "the guide gone");
@@ -107,13 +107,13 @@ public class FieldTalkTests
     [Fact]
     public void Grandma_shows_her_pages_in_order_and_the_next_talk_is_her_second_key()
     {
-        using var game = FieldGame.Start(SceneName.FieldScene_Boy_1);
-        var c = FieldGame.controller;
+        using var game = TestGame.StartAt(SceneName.FieldScene_Boy_1);
+        var c = TestGame.controller;
         var button = kit.fieldCommandButton;
         var oona = kit.fieldDynamicObjects.npcs[0];
         Assert.Equal("T_B1_OONA_A", oona.GetTalkKey());
 
-        game.WalkTo(oona.transform.position, 1.2f, until: () => button is { isShown: true, commandType: FieldCommandButton.CommandType.StartTalk });
+        game.WalkTo(oona.transform.position, 1.2f, () => button is { isShown: true, commandType: FieldCommandButton.CommandType.StartTalk }, "Grandma");
         game.host.RunUntil(() => button.isShown, 120, "the talk button");
         game.host.TapButton(GamepadButton.East);
         Assert.True(c.IsState<Talk>());
@@ -144,7 +144,7 @@ public class FieldTalkTests
     [Fact]
     public void A_held_confirm_advances_one_page_and_its_release_nothing()
     {
-        using var game = FieldGame.Start(SceneName.FieldScene_Boy_1);
+        using var game = TestGame.StartAt(SceneName.FieldScene_Boy_1);
         talk.Play("T_B1_OONA_A", null);
         game.host.RunUntil(() => kit.fieldCommandButton.isShown, 10, "the next button");
         game.host.StepSeconds(0.5f);
@@ -178,7 +178,7 @@ public class FieldTalkTests
     [MemberData(nameof(JumpCases))]
     public void A_jump_condition_picks_the_variant_that_fits_the_story(string key, int[] doors, int[] events, string expected)
     {
-        using var game = FieldGame.Start(SceneName.FieldScene_Boy_2, store =>
+        using var game = TestGame.StartAt(SceneName.FieldScene_Boy_2, store =>
         {
             foreach (var d in doors) store.gameFlagData.OpenDoorByDirectId(d);
             foreach (var e in events) store.gameFlagData.SetEventFlag(e);
@@ -191,8 +191,8 @@ public class FieldTalkTests
     [Fact]
     public void Talk_and_event_keys_the_tables_lack_end_cleanly()
     {
-        using var game = FieldGame.Start(SceneName.FieldScene_Boy_1);
-        var c = FieldGame.controller;
+        using var game = TestGame.StartAt(SceneName.FieldScene_Boy_1);
+        var c = TestGame.controller;
         int ends = 0;
         Oska.Signal<FieldSignal.TalkEnd>().Connect(() => ends++);
 
@@ -212,7 +212,7 @@ public class FieldTalkTests
     [Fact]
     public void The_talk_player_ends_once_stops_its_delayed_button_and_keeps_its_window_fade()
     {
-        using var game = FieldGame.Start(SceneName.FieldScene_Boy_1);
+        using var game = TestGame.StartAt(SceneName.FieldScene_Boy_1);
         int ends = 0;
         Oska.Signal<FieldSignal.TalkEnd>().Connect(() => ends++);
 
@@ -254,7 +254,7 @@ public class FieldTalkTests
     [Fact]
     public void Fades_of_no_length_reach_their_end_at_once()
     {
-        using var game = FieldGame.Start(SceneName.FieldScene_Boy_1);
+        using var game = TestGame.StartAt(SceneName.FieldScene_Boy_1);
         Oska.Signal<FieldSignal.Blink>().Emit();
         Assert.Equal(1f, hud.fadeAlpha);
         Oska.Signal<FieldSignal.FadeIn>().Emit(0f, Color.white);
@@ -271,8 +271,8 @@ public class FieldTalkTests
     [Fact]
     public void Entering_a_scene_with_its_save_shows_the_saving_notice()
     {
-        using var game = FieldGame.Start(SceneName.FieldScene_Boy_1);
-        FieldGame.controller.GoToFieldScene(SceneName.FieldScene_Boy_2, 0, true, Color.black, 0.3f, 0.3f);
+        using var game = TestGame.StartAt(SceneName.FieldScene_Boy_1);
+        TestGame.controller.GoToFieldScene(SceneName.FieldScene_Boy_2, 0, true, Color.black, 0.3f, 0.3f);
         game.WaitForField(SceneName.FieldScene_Boy_2);
         var notice = hud.systemNoticeAnimator!.GetComponent<CanvasGroup>()!;
         game.host.RunUntil(() => notice.alpha > 0.99f, 120, "the saving notice up");
@@ -283,10 +283,10 @@ public class FieldTalkTests
     [Fact]
     public void Ringing_the_bell_plays_its_event_once_and_reloads_the_harbour_at_the_belfry_with_a_save()
     {
-        using var game = FieldGame.Start(SceneName.FieldScene_Boy_2);
-        var c = FieldGame.controller;
+        using var game = TestGame.StartAt(SceneName.FieldScene_Boy_2);
+        var c = TestGame.controller;
         var bell = new Vector3(4, 14, 4);
-        FieldGame.player.Warp(bell, new Vector3(4, 14, 0));
+        TestGame.player.Warp(bell, new Vector3(4, 14, 0));
         game.host.RunUntil(() => c.IsState<Event>(), 30, "the bell trigger");
         Assert.Equal("EV_B2_BELL", c._activeEvent?.sequentialEventKey);
         ReadToEnd(game, "T_B2_BELL_1");
@@ -297,13 +297,13 @@ public class FieldTalkTests
         Assert.True(flags.IsEventFlagOn(2001));
 
         game.WaitForField(SceneName.FieldScene_Boy_2);
-        Assert.Equal(1, FieldGame.context!.startPosId);
-        var saved = game.ReadSavedStatus();
+        Assert.Equal(1, TestGame.context!.startPosId);
+        var saved = game.ReadRecord<PlayerStatusData>();
         Assert.Equal((SceneName.FieldScene_Boy_2, 1), (saved.currentScene, saved.posId));
         // Brio now waits at the belfry; the spent trigger does not ring again at the arrival next to it.
         Assert.Contains(kit.fieldDynamicObjects.npcs, n => n.GetTalkKey() == "T_B2_BRIO_BELL");
-        FieldGame.player.Warp(bell, new Vector3(4, 14, 0));
+        TestGame.player.Warp(bell, new Vector3(4, 14, 0));
         game.host.Step(30);
-        Assert.True(FieldGame.controller.IsState<Walk>());
+        Assert.True(TestGame.controller.IsState<Walk>());
     }
 }

@@ -276,7 +276,7 @@ sealed class TestGame : IDisposable
     /// <summary>Walks toward <paramref name="target"/> with the WASD keys, as a person would: each frame
     /// the keys whose camera-relative direction is closest to the target. True when <paramref name="until"/>
     /// ended the walk. Fails when the walker has not got 5 cm closer for two seconds.</summary>
-    bool WalkTo(Vector3 target, float radius, Func<bool>? until, string name)
+    public bool WalkTo(Vector3 target, float radius, Func<bool>? until, string name)
     {
         float best = float.MaxValue;
         int sinceBest = 0;

@@ -83,7 +83,7 @@ public class UiCommandButtonTests
     [Fact]
     public void A_confirm_held_from_before_the_button_showed_does_not_press_it()
     {
-        using var w = new FieldWorld();
+        using var w = TestGame.Bare();
         var (_, clicks) = Setup(w);
         w.host.PressButton(GamepadButton.East);
         w.Step();
