@@ -285,6 +285,9 @@ public class FieldTalkTests
     {
         using var game = TestGame.StartAt(SceneName.FieldScene_Boy_2);
         var c = TestGame.controller;
+        // Captain Moss is the harbour's event NPC, found by the finale's FindActiveNpc.
+        var moss = GameObject.FindWithTag(FieldEventPlayer.EventNpcTag)?.GetComponent<NpcControl>();
+        Assert.Equal("T_B2_MOSS", moss?.GetTalkKey());
         var bell = new Vector3(4, 14, 4);
         TestGame.player.Warp(bell, new Vector3(4, 14, 0));
         game.host.RunUntil(() => c.IsState<Event>(), 30, "the bell trigger");
