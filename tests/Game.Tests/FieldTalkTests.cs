@@ -4,6 +4,7 @@ using Mirelo;
 using Mirelo.FieldSceneState;
 using OskaFramework;
 using Engine.UI;
+using Engine.Testing;
 using OskaLib;
 
 namespace Game.Tests;
@@ -308,5 +309,71 @@ public class FieldTalkTests
         TestGame.player.Warp(bell, new Vector3(4, 14, 0));
         game.host.Step(30);
         Assert.True(TestGame.controller.IsState<Walk>());
+    }
+
+    /// <summary>Adds sequences to the running game's table, after the repository's own.</summary>
+    static void AddSequences(string rows)
+    {
+        var repoText = File.ReadAllText(Path.Combine(HeadlessHost.RepoContentPath(), "master", nameof(EventSequenceDataTable) + ".csv"));
+        var table = new EventSequenceDataTable();
+        table.Import(MasterDataSource.SplitLines(repoText.TrimEnd() + "\n" + rows));
+        MasterDataSource.loader = (_, type) => type == typeof(EventSequenceDataTable) ? table : null;
+        try
+        {
+            Assert.True(Mirelo.Game.master.eventSequence.LoadData());
+            Mirelo.Game.master.eventSequence.PreprocessData();
+        }
+        finally { MasterDataSource.loader = null; }
+    }
+
+    [Fact]
+    public void Sequence_commands_that_take_no_time_run_in_one_go_and_the_others_wait_for_their_end()
+    {
+        using var game = TestGame.StartAt(SceneName.FieldScene_Boy_1);
+        var c = TestGame.controller;
+        AddSequences("""
+            EV_T_QUICK,SetEventFlag,,,,901,
+            ,HideHud,,,,,
+            ,Blink,,,,,
+            ,FadeInWhite,0,,,,
+            ,EmitSignal,,,,,ShowDoor
+            ,EmitSignal,,,,,NoSuchSignal
+            ,FindActiveNpc,,,,,
+            ,ShowHud,,,,,
+            ,SetEventFlag,,,,902,
+            EV_T_WALK,AutoWalk,0,5,,,
+            ,WarpPlayer,2,2,-2,,
+            ,SetEventFlag,,,,903,
+            EV_T_TALKS,Talk,,,,,T_B1_OONA_CALL
+            ,Talk,,,,,T_NO_SUCH_TALK
+            ,Wait,0.5,,,,
+            ,SetEventFlag,,,,904,
+            """);
+        int doors = 0;
+        Oska.Signal<FieldSignal.TriggerShowDoor>().Connect(() => doors++);
+
+        c.StartEvent("EV_T_QUICK");
+        game.host.RunUntil(() => c.IsState<Walk>(), 1, "the quick sequence over");
+        Assert.True(flags.IsEventFlagOn(901) && flags.IsEventFlagOn(902));
+        Assert.Equal(1, doors);
+        Assert.True(hud.isMainHudShown);
+        Assert.Equal(0f, hud.fadeAlpha);
+        Assert.Null(c._activeNpc);
+
+        // A walk of no time still starts and stops; a warp turns the player to the world's middle.
+        c.StartEvent("EV_T_WALK");
+        game.host.RunUntil(() => flags.IsEventFlagOn(903), 30, "the walk sequence over");
+        var p = TestGame.player.transform;
+        var toOrigin = Vector3.Normalize(new Vector3(-p.position.X, 0, -p.position.Z));
+        Assert.True(Vector3.Dot(p.forward, toOrigin) > 0.99f, $"facing {p.forward}, not the origin");
+
+        // Each talk waits for its own end; one the table lacks ends by itself.
+        c.StartEvent("EV_T_TALKS");
+        WaitForTalk(game, "T_B1_OONA_CALL");
+        game.host.StepSeconds(1f);
+        Assert.True(IsPlaying("T_B1_OONA_CALL"));
+        NextPage(game);
+        game.host.RunUntil(() => flags.IsEventFlagOn(904), 120, "the talk sequence over");
+        game.host.RunUntil(() => c.IsState<Walk>(), 2, "back in Walk");
     }
 }
