@@ -4,8 +4,8 @@ using RL = Raylib_cs.Raylib;
 
 namespace Engine.Raylib;
 
-/// <summary>The few GL 3.3 entry points rlgl does not wrap: multisampled renderbuffers and
-/// framebuffer blits (resolving MSAA, copying depth). Null where the driver lacks them.</summary>
+/// <summary>The few GL 3.3 entry points rlgl does not wrap: multisampled renderbuffers,
+/// framebuffer blits (resolving MSAA, copying depth) and the depth comparison. Null where the driver lacks them.</summary>
 static unsafe class Gl
 {
     public const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Renderbuffer = 0x8D41;
@@ -25,6 +25,9 @@ static unsafe class Gl
     public static readonly delegate* unmanaged[Cdecl]<int, uint, void> BindTexture;
     public static readonly delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, void*, void> TexImage2D;
     public static readonly delegate* unmanaged[Cdecl]<int, int, int, void> TexParameteri;
+    public static readonly delegate* unmanaged[Cdecl]<int, void> DepthFunc;
+    /// <summary>Depth comparisons: raylib's own (a later draw wins a tie) and the strict one.</summary>
+    public const int Lequal = 0x0203, Less = 0x0201;
 
     static Gl()
     {
@@ -46,8 +49,17 @@ static unsafe class Gl
             BindTexture = (delegate* unmanaged[Cdecl]<int, uint, void>)F("glBindTexture");
             TexImage2D = (delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, void*, void>)F("glTexImage2D");
             TexParameteri = (delegate* unmanaged[Cdecl]<int, int, int, void>)F("glTexParameteri");
+            DepthFunc = (delegate* unmanaged[Cdecl]<int, void>)F("glDepthFunc");
             if (BindFramebuffer != null) return;
         }
+    }
+
+    /// <summary>Sets the depth comparison (after sending what was batched under the old one).</summary>
+    public static void SetDepthFunc(int func)
+    {
+        if (DepthFunc == null) return;
+        Rlgl.DrawRenderBatchActive();
+        DepthFunc(func);
     }
 
     public static bool canBlit => BindFramebuffer != null && BlitFramebuffer != null;

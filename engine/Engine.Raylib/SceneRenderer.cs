@@ -86,16 +86,19 @@ sealed unsafe partial class SceneRenderer : IDisposable
         var camPos = cam.transform.position;
         // Near to far by centre, so much of what is hidden fails the depth test before shading
         // (big ground meshes, whose centre lies far off, come after what stands on them).
-        // Grouped by program (switching programs is dear in software GL): the per-pixel effect
-        // programs first, then the vertex-lit bulk.
+        // Grouped by program (switching programs is dear in software GL): the vertex-lit bulk first,
+        // then the programs that shade per pixel (water, effects), whose hidden pixels the bulk's
+        // depth then spares: the sea under a town is mostly covered.
         _opaque.Sort(static (a, b) =>
         {
-            int byProgram = (a.program.faceShading >= 0).CompareTo(b.program.faceShading >= 0);
+            int byGroup = (b.program.faceShading >= 0).CompareTo(a.program.faceShading >= 0);
+            if (byGroup != 0) return byGroup;
+            int byProgram = a.program.shader.Id.CompareTo(b.program.shader.Id);
             return byProgram != 0 ? byProgram : a.dist.CompareTo(b.dist);
         });
         // Characters first, near to far, in one program: they stand in front of the rest.
         foreach (var (batch, _) in _partBatches) DrawPartBatch(batch, camPos);
-        foreach (var (r, mesh, program, _) in _opaque) Draw(r, mesh, program, camPos);
+        DrawOpaque(camPos);
         if (cam.clearFlags == CameraClearFlags.Skybox) DrawSky(proj, view);
         if (_transparent.Count > 0)
         {
@@ -114,6 +117,20 @@ sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.DisableDepthTest();
         Rlgl.SetMatrixProjection(oldProj);
         Rlgl.SetMatrixModelView(oldView);
+    }
+
+    /// <summary>The opaque list in its sorted order. The per-pixel programs come after the bulk but
+    /// lose depth ties to it, as when they were drawn first: where the sea's surface meets a quay at
+    /// exactly the same depth, the quay stays in front.</summary>
+    void DrawOpaque(Vector3 camPos)
+    {
+        bool strict = false;
+        foreach (var (r, mesh, program, _) in _opaque)
+        {
+            if (!strict && program.faceShading < 0) { Gl.SetDepthFunc(Gl.Less); strict = true; }
+            Draw(r, mesh, program, camPos);
+        }
+        if (strict) Gl.SetDepthFunc(Gl.Lequal);
     }
 
     /// <summary>Sky gradient, zenith at the top to the horizon colour a little above the middle, as a
