@@ -1,6 +1,7 @@
 #version 330
 // Edge smoothing of the finished frame: finds the local edge direction from luma and blends
-// along it. Runs only at the high quality level.
+// along it. Runs only at the high quality level. The five luma taps fetch texels unfiltered (they
+// sit on texel centres): software GL pays dearly for every filtered fetch.
 in vec2 fragTexCoord;
 in vec4 fragColor;
 
@@ -14,11 +15,12 @@ float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
 void main()
 {
     vec2 uv = fragTexCoord;
-    vec3 m = texture(texture0, uv).rgb;
-    float lNW = luma(texture(texture0, uv + vec2(-1.0, -1.0) * texel).rgb);
-    float lNE = luma(texture(texture0, uv + vec2(1.0, -1.0) * texel).rgb);
-    float lSW = luma(texture(texture0, uv + vec2(-1.0, 1.0) * texel).rgb);
-    float lSE = luma(texture(texture0, uv + vec2(1.0, 1.0) * texel).rgb);
+    ivec2 c = ivec2(uv / texel);
+    vec3 m = texelFetch(texture0, c, 0).rgb;
+    float lNW = luma(texelFetch(texture0, c + ivec2(-1, -1), 0).rgb);
+    float lNE = luma(texelFetch(texture0, c + ivec2(1, -1), 0).rgb);
+    float lSW = luma(texelFetch(texture0, c + ivec2(-1, 1), 0).rgb);
+    float lSE = luma(texelFetch(texture0, c + ivec2(1, 1), 0).rgb);
     float lM = luma(m);
     float lMin = min(lM, min(min(lNW, lNE), min(lSW, lSE)));
     float lMax = max(lM, max(max(lNW, lNE), max(lSW, lSE)));

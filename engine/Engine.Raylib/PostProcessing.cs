@@ -10,7 +10,8 @@ namespace Engine.Raylib;
 /// an eighth-size blurred copy of it the wide one; the two are blended at eighth size and added over
 /// the view. No full-size pass but the final add (one fetch a pixel), which is what software GL can
 /// afford every frame.</para>
-/// <para>Depth of field (high quality) and 4× multisampling need the view in a
+/// <para>Depth of field (high quality) and 4× multisampling (high quality on a GPU; software GL smooths
+/// edges with a pass over the view instead) need the view in a
 /// <see cref="SceneTarget"/> with depth: the view is drawn there, resolved, blurred at half size by
 /// the depth texture, and one composite pass draws it into the frame with the bloom.</para></summary>
 sealed unsafe class PostProcessing : IDisposable
@@ -50,7 +51,7 @@ sealed unsafe class PostProcessing : IDisposable
             for (int i = 0; i < cams.Count && _camera == null; i++) if (cams[i].isActiveAndEnabled && cams[i].targetTexture == null) _camera = cams[i];
         }
         _state = world.TryService<PostProcessVolumes>()?.Resolve(_camera) ?? default;
-        bool msaa = QualitySettings.antiAliasing > 1 && Gl.canMultisample;
+        bool msaa = QualitySettings.antiAliasing > 1 && Gl.canMultisample && !Gl.isSoftware;
         bool needsScene = _state.depthOfField != null || msaa;
         full = needsScene && Load();
         overlay = !full && _state.bloom != null && Gl.canBlit && Load();
@@ -85,7 +86,7 @@ sealed unsafe class PostProcessing : IDisposable
     public void Render(int w, int h, Action drawCameras, Action beginBlend)
     {
         bool dof = _state.depthOfField != null;
-        int samples = QualitySettings.antiAliasing > 1 ? QualitySettings.antiAliasing : 1;
+        int samples = QualitySettings.antiAliasing > 1 && !Gl.isSoftware ? QualitySettings.antiAliasing : 1;
         _scene.Ensure(w, h, dof, samples);
         RL.BeginTextureMode(_scene.drawTarget);
         beginBlend();

@@ -17,8 +17,8 @@ public sealed class WindowOptions
 
 /// <summary>The desktop window backend: a raylib window, GL drawing of the render model and the 2D
 /// list, device input, fonts and screenshots. Every call must come from the thread that created it.
-/// <para>Frames go straight to the window unless render scale or edge smoothing needs an
-/// off-screen target; a screenshot draws the last frame again off screen (nothing has moved since).</para>
+/// <para>Frames go straight to the window unless render scale, edge smoothing or post-processing
+/// needs the 3D view off screen; a screenshot draws the last frame again off screen (nothing has moved since).</para>
 /// <para>A drawn frame is shown at the start of the next <see cref="Render"/>, not at the end of its own:
 /// showing it waits for rasterising to finish, and in software GL the world's next update can run
 /// alongside that instead of after it. Input is still read at the start of every frame.</para></summary>
@@ -42,13 +42,11 @@ public sealed unsafe class RaylibPlatform : IPlatform
     readonly ImageCommands _images;
     readonly int _mainThread;
     readonly Dictionary<RenderTexture, RenderTexture2D> _targets = new();
-    RenderTexture2D _frame, _post, _scaled;
-    bool _hasFrame, _hasPost, _hasScaled, _disposed, _screenshotKey, _fxaaTried;
+    /// <summary>The 3D view at render scale when it goes through a texture; the whole frame for screenshots.</summary>
+    RenderTexture2D _view, _frame;
+    bool _hasView, _hasFrame, _disposed, _screenshotKey, _fxaaTried;
     Shader _fxaa;
     int _fxaaTexel = -1;
-    /// <summary>The texture holding the last finished frame (the frame itself, or its smoothed copy).</summary>
-    Texture2D _shown;
-    bool _shownIsCurrent;
     World? _lastWorld;
     int _appliedVsync = -1, _screenshotCount;
     int _windowedW, _windowedH, _frames;
@@ -241,32 +239,8 @@ public sealed unsafe class RaylibPlatform : IPlatform
         _images.Execute(world, Target, BeginFrameBlend);
         _effects.Plan(world);
 
-        if (NeedsOffscreen(w, h))
-        {
-            ComposeOffscreen(world, w, h);
-            RL.BeginDrawing();
-            RL.ClearBackground(Raylib_cs.Color.Black);
-            RL.DrawTextureRec(_shown, new Rectangle(0, 0, w, -h), Vector2.Zero, Raylib_cs.Color.White);
-            EndFrame();
-            _shownIsCurrent = true;
-        }
-        else
-        {
-            // The plain case draws straight into the window; a screenshot draws the frame again off screen.
-            RL.BeginDrawing();
-            BeginFrameBlend();
-            DrawCameras(list, w, h);
-            if (_effects.overlay)
-            {
-                RL.EndBlendMode();
-                _effects.Bloom(0, w, h);
-                _effects.DrawBloom(w, h, BeginFrameBlend);
-            }
-            Draw2DLayer(world, w, h);
-            RL.EndBlendMode();
-            EndFrame();
-            _shownIsCurrent = false;
-        }
+        Compose(world, w, h, into: null);
+        EndFrame();
 
         if (_screenshotKey)
         {
@@ -307,12 +281,6 @@ public sealed unsafe class RaylibPlatform : IPlatform
         _lastPresent = now;
     }
 
-    bool NeedsOffscreen(int w, int h)
-    {
-        var (sw, sh) = ScaledSize(w, h);
-        return sw != w || sh != h || _effects.full || (QualitySettings.antiAliasing > 0 && Fxaa());
-    }
-
     static (int, int) ScaledSize(int w, int h)
     {
         float scale = Math.Clamp(QualitySettings.renderScale, 0.25f, 1f);
@@ -343,58 +311,69 @@ public sealed unsafe class RaylibPlatform : IPlatform
         if (draw2D != null) _renderer2D.Draw(draw2D.commands, w, h, t => Target(t)?.Texture);
     }
 
-    /// <summary>Draws the whole frame into <see cref="_shown"/>: the 3D view (at render scale),
-    /// edge smoothing when on, then the 2D layer, which stays sharp either way.</summary>
-    void ComposeOffscreen(World world, int w, int h)
+    /// <summary>Draws the whole frame into the window (<paramref name="into"/> null) or into a
+    /// texture of the window's size. The 3D view goes straight there when nothing needs it as a
+    /// texture; otherwise it is drawn off screen at render scale (through the post-processing when
+    /// that is on) and brought to the window's size in one pass, smoothing edges on the way when
+    /// asked to. The 2D layer comes last, at full size, and stays sharp either way.</summary>
+    void Compose(World world, int w, int h, RenderTexture2D? into)
     {
         var list = world.Service<RenderList>();
-        EnsureTarget(ref _frame, ref _hasFrame, w, h, TextureFilter.Bilinear);
         var (sw, sh) = ScaledSize(w, h);
         bool scaled = sw != w || sh != h;
         bool smooth = QualitySettings.antiAliasing > 0 && !_effects.multisampled && Fxaa();
-        if (scaled) EnsureTarget(ref _scaled, ref _hasScaled, sw, sh, TextureFilter.Bilinear);
+        // The composite of the post-processing can itself bring the view to size when no smoothing follows.
+        bool direct = _effects.full && !smooth;
+        bool viaView = !direct && (scaled || smooth || _effects.full);
         if (_effects.full) _effects.Render(sw, sh, () => DrawCameras(list, sw, sh), BeginFrameBlend);
-        var view = scaled ? _scaled : _frame;
-        RL.BeginTextureMode(view);
-        BeginFrameBlend();
-        if (_effects.full) _effects.DrawResult(sw, sh);
-        else
+        if (viaView)
         {
-            DrawCameras(list, sw, sh);
-            if (_effects.overlay)
-            {
-                RL.EndBlendMode();
-                RL.EndTextureMode();
-                _effects.Bloom(view.Id, sw, sh);
-                RL.BeginTextureMode(view);
-                _effects.DrawBloom(sw, sh, BeginFrameBlend);
-            }
-        }
-        if (scaled)
-        {
+            EnsureTarget(ref _view, ref _hasView, sw, sh, TextureFilter.Bilinear);
+            RL.BeginTextureMode(_view);
+            BeginFrameBlend();
+            if (_effects.full) _effects.DrawResult(sw, sh);
+            else DrawCamerasWithBloom(list, _view.Id, sw, sh, () => RL.BeginTextureMode(_view));
             RL.EndBlendMode();
             RL.EndTextureMode();
-            RL.BeginTextureMode(_frame);
-            BeginFrameBlend();
-            RL.DrawTexturePro(_scaled.Texture, new Rectangle(0, 0, sw, -sh), new Rectangle(0, 0, w, h), Vector2.Zero, 0, Raylib_cs.Color.White);
         }
-        if (!smooth) Draw2DLayer(world, w, h);
-        RL.EndBlendMode();
-        RL.EndTextureMode();
-        _shown = _frame.Texture;
-        if (!smooth) return;
 
-        EnsureTarget(ref _post, ref _hasPost, w, h, TextureFilter.Bilinear);
-        RL.BeginTextureMode(_post);
-        RL.BeginShaderMode(_fxaa);
-        Shaders.Set(_fxaa, _fxaaTexel, new Vector2(1f / w, 1f / h));
-        RL.DrawTextureRec(_frame.Texture, new Rectangle(0, 0, w, -h), Vector2.Zero, Raylib_cs.Color.White);
-        RL.EndShaderMode();
+        Begin(into);
         BeginFrameBlend();
+        if (direct) _effects.DrawResult(w, h);
+        else if (!viaView) DrawCamerasWithBloom(list, into?.Id ?? 0, w, h, () => Begin(into));
+        else
+        {
+            if (smooth)
+            {
+                RL.BeginShaderMode(_fxaa);
+                Shaders.Set(_fxaa, _fxaaTexel, new Vector2(1f / sw, 1f / sh));
+            }
+            RL.DrawTexturePro(_view.Texture, new Rectangle(0, 0, sw, -sh), new Rectangle(0, 0, w, h), Vector2.Zero, 0, Raylib_cs.Color.White);
+            if (smooth) RL.EndShaderMode();
+        }
         Draw2DLayer(world, w, h);
         RL.EndBlendMode();
-        RL.EndTextureMode();
-        _shown = _post.Texture;
+        if (into != null) RL.EndTextureMode();
+    }
+
+    static void Begin(RenderTexture2D? into)
+    {
+        if (into is { } t) RL.BeginTextureMode(t);
+        else RL.BeginDrawing();
+    }
+
+    /// <summary>The cameras into the current target (framebuffer <paramref name="fbo"/>), and the bloom
+    /// over them when it is an overlay this frame; <paramref name="rebind"/> binds the target again
+    /// after the bloom's own passes.</summary>
+    void DrawCamerasWithBloom(RenderList list, uint fbo, int w, int h, Action rebind)
+    {
+        DrawCameras(list, w, h);
+        if (!_effects.overlay) return;
+        RL.EndBlendMode();
+        if (fbo != 0) RL.EndTextureMode();
+        _effects.Bloom(fbo, w, h);
+        if (fbo != 0) rebind();
+        _effects.DrawBloom(w, h, BeginFrameBlend);
     }
 
     void DrawCameras(RenderList list, int w, int h)
@@ -463,8 +442,10 @@ public sealed unsafe class RaylibPlatform : IPlatform
         CheckThread();
         if (_lastWorld == null) return false;
         // The world has not moved since it was drawn, so drawing it again gives the same picture.
-        if (!_shownIsCurrent) { ComposeOffscreen(_lastWorld, Screen.width, Screen.height); _shownIsCurrent = true; }
-        var img = RL.LoadImageFromTexture(_shown);
+        int w = Screen.width, h = Screen.height;
+        EnsureTarget(ref _frame, ref _hasFrame, w, h, TextureFilter.Bilinear);
+        Compose(_lastWorld, w, h, _frame);
+        var img = RL.LoadImageFromTexture(_frame.Texture);
         RL.ImageFlipVertical(ref img);
         RL.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8);
         bool ok = RL.ExportImage(img, Path.GetFullPath(path));
@@ -487,10 +468,9 @@ public sealed unsafe class RaylibPlatform : IPlatform
         _scene.Dispose();
         foreach (var rt in _targets.Values) RL.UnloadRenderTexture(rt);
         _targets.Clear();
+        if (_hasView) RL.UnloadRenderTexture(_view);
         if (_hasFrame) RL.UnloadRenderTexture(_frame);
-        if (_hasPost) RL.UnloadRenderTexture(_post);
-        if (_hasScaled) RL.UnloadRenderTexture(_scaled);
-        _hasFrame = _hasPost = _hasScaled = false;
+        _hasView = _hasFrame = false;
         RL.CloseWindow();
     }
 }

@@ -26,6 +26,7 @@ static unsafe class Gl
     public static readonly delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, void*, void> TexImage2D;
     public static readonly delegate* unmanaged[Cdecl]<int, int, int, void> TexParameteri;
     public static readonly delegate* unmanaged[Cdecl]<int, void> DepthFunc;
+    static readonly delegate* unmanaged[Cdecl]<int, byte*> GetString;
     /// <summary>Depth comparisons: raylib's own (a later draw wins a tie) and the strict one.</summary>
     public const int Lequal = 0x0203, Less = 0x0201;
 
@@ -50,8 +51,24 @@ static unsafe class Gl
             TexImage2D = (delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, void*, void>)F("glTexImage2D");
             TexParameteri = (delegate* unmanaged[Cdecl]<int, int, int, void>)F("glTexParameteri");
             DepthFunc = (delegate* unmanaged[Cdecl]<int, void>)F("glDepthFunc");
+            GetString = (delegate* unmanaged[Cdecl]<int, byte*>)F("glGetString");
             if (BindFramebuffer != null) return;
         }
+    }
+
+    /// <summary>Whether the GL rasterises on the CPU (Mesa's llvmpipe or softpipe, SwiftShader): there every
+    /// sample is paid for in shading and memory, so edges are smoothed by a pass over the finished
+    /// view instead of 4× multisampling. Read once the context exists.</summary>
+    public static bool isSoftware => s_software ??= ReadSoftware();
+    static bool? s_software;
+
+    static bool ReadSoftware()
+    {
+        if (GetString == null) return false;
+        const int Renderer = 0x1F01;
+        var name = Marshal.PtrToStringUTF8((nint)GetString(Renderer)) ?? "";
+        return name.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || name.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+            || name.Contains("SwiftShader", StringComparison.OrdinalIgnoreCase) || name.Contains("software", StringComparison.OrdinalIgnoreCase);
     }
 
     /// <summary>Sets the depth comparison (after sending what was batched under the old one).</summary>
