@@ -31,6 +31,7 @@ public static class DesktopProgram
         string? soakDir = o.soak != null && o.dataDir == null ? Directory.CreateTempSubdirectory("mirelo-soak").FullName : null;
         Application.persistentDataPath = o.dataDir ?? soakDir ?? Application.DefaultDataPath(DataFolder, DataDirVariable);
         Application.contentPath = Path.Combine(AppContext.BaseDirectory, "content");
+        Startup.WarmUp(o);
         if (o.lang != null) Application.systemLanguage = o.lang == "ja" ? SystemLanguage.Japanese : SystemLanguage.English;
         Application.isHeadless = o.headless;
         Application.platform = o.headless ? RuntimePlatform.Headless : RuntimePlatform.LinuxPlayer;

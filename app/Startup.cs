@@ -12,6 +12,21 @@ public static class Startup
     /// <summary>Lit primitives the frame-time benchmark adds to the showcase.</summary>
     public const int BenchPrimitives = 1000;
 
+    /// <summary>Work the title will wait for, begun off the main thread as soon as the content is known:
+    /// the title's music renders from its recipe while the window opens and the boot scene runs (the
+    /// renderer keeps the clip, so the title's own load finds it done). Only for a start from the boot scene.</summary>
+    public static void WarmUp(AppOptions o)
+    {
+        if (o.bench || o.showcase || o.characters || o.help || o.startScene != null) return;
+        if (!AudioRecipes.Exists(AssetAddress.BGM_Title)) return;
+        _ = EngineTask.RunInBackground(() =>
+        {
+            // A fault shows where the title loads it, with the file named; nothing to say twice here.
+            try { AudioRecipes.LoadAddress(AssetAddress.BGM_Title); }
+            catch (ContentException) { }
+        });
+    }
+
     public static void Begin(AppOptions o)
     {
         Log.Info($"start: content at {Application.contentPath}");
