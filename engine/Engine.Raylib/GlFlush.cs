@@ -1,17 +1,14 @@
+using System.Diagnostics;
 using System.Runtime.InteropServices;
 
 namespace Engine.Raylib;
 
 /// <summary>glFlush, which raylib does not export. Software GL (llvmpipe) rasterises on its worker
-/// threads only once commands are flushed, so flushing every few hundred draws lets rasterising
+/// threads only once commands are flushed, so flushing now and then within a pass lets rasterising
 /// run alongside the rest of the frame's submission instead of after it. Harmless on GPUs.</summary>
 static unsafe class GlFlush
 {
     static readonly delegate* unmanaged[Cdecl]<void> s_flush = Load();
-
-    /// <summary>Draws between flushes within a pass. A field scene sends only a couple of hundred
-    /// (merged) draws, so a rarer flush left all the rasterising until after the last one.</summary>
-    public const int Every = 40;
 
     static delegate* unmanaged[Cdecl]<void> Load()
     {
@@ -25,4 +22,35 @@ static unsafe class GlFlush
     }
 
     public static void Flush() { if (s_flush != null) s_flush(); }
+}
+
+/// <summary>When to flush within a pass, by the work sent since the last flush. Every flush costs the
+/// rasteriser a round over the tiles it touches, so it should carry enough work, yet the first should
+/// come soon, or the workers idle while the main thread submits. A flush is due once the draws sent
+/// since the last one took <see cref="Interval"/> of the main thread's time (which adapts to the
+/// machine and to what a draw costs) or carried <see cref="TriangleBudget"/> triangles, whichever
+/// comes first.</summary>
+sealed class FlushCadence
+{
+    /// <summary>Main-thread time of submission between flushes.</summary>
+    public static readonly TimeSpan Interval = TimeSpan.FromMilliseconds(1.0);
+    /// <summary>Triangles between flushes: a few big meshes are worth starting on at once.</summary>
+    public const int TriangleBudget = 8000;
+
+    long _since;
+    int _triangles;
+
+    /// <summary>A pass begins: what was sent before it was flushed with it.</summary>
+    public void Begin() { _since = Stopwatch.GetTimestamp(); _triangles = 0; }
+
+    /// <summary>Counts a draw of <paramref name="triangles"/> triangles just sent; true when a flush is
+    /// due now (the count starts again).</summary>
+    public bool Sent(int triangles)
+    {
+        _triangles += triangles;
+        long now = Stopwatch.GetTimestamp();
+        if (_triangles < TriangleBudget && Stopwatch.GetElapsedTime(_since, now) < Interval) return false;
+        _since = now; _triangles = 0;
+        return true;
+    }
 }

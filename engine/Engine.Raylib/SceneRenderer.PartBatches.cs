@@ -80,7 +80,6 @@ sealed unsafe partial class SceneRenderer
         drawCalls++;
         triangles += gpu.TriangleCount;
         Rlgl.DrawVertexArrayElements(0, gpu.TriangleCount * 3, null);
-        // Software GL rasterises only what was flushed: a batch stands for the draws of its parts.
-        Sent(batch.joinedCount);
+        Sent(gpu.TriangleCount);
     }
 }

@@ -23,7 +23,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
     uint _bound;
     Matrix4x4 _viewProj;
     Vector3 _viewDir = Vector3.UnitZ;
-    int _unflushed;
+    readonly FlushCadence _cadence = new();
 
     public Shaders shaders => _shaders;
     public MaterialUniforms uniforms => _uniforms;
@@ -81,6 +81,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront);
 
+        _cadence.Begin();
         CollectPartBatches(cam, list, aspect);
         Collect(cam, list, aspect);
         var camPos = cam.transform.position;
@@ -192,14 +193,10 @@ sealed unsafe partial class SceneRenderer : IDisposable
     /// bounding sphere): what the coarse stand-ins go by.</summary>
     static float NearestDistance(in Bounds b, Vector3 eye) => Vector3.Distance(b.center, eye) - b.extents.Length();
 
-    /// <summary>Counts draws sent (a part batch counts those of its parts) and flushes every
-    /// <see cref="GlFlush.Every"/>, the cadence that lets rasterising run alongside submission.</summary>
-    void Sent(int draws)
+    /// <summary>Counts a draw sent and flushes when the cadence says so (<see cref="FlushCadence"/>).</summary>
+    void Sent(int triangles)
     {
-        _unflushed += draws;
-        if (_unflushed < GlFlush.Every) return;
-        _unflushed = 0;
-        GlFlush.Flush();
+        if (_cadence.Sent(triangles)) GlFlush.Flush();
     }
 
     static Color BaseColor(MeshRenderer r, Material? mat)
@@ -265,7 +262,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
         if (!Rlgl.EnableVertexArray(gpu.VaoId)) return;
         if (gpu.Indices != null) Rlgl.DrawVertexArrayElements(0, gpu.TriangleCount * 3, null);
         else Rlgl.DrawVertexArray(0, gpu.VertexCount);
-        Sent(1);
+        Sent(gpu.TriangleCount);
     }
 
     void SetFrameUniforms(ShaderProgram p, Vector3 camPos)
