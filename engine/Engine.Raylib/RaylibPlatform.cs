@@ -19,9 +19,10 @@ public sealed class WindowOptions
 /// list, device input, fonts and screenshots. Every call must come from the thread that created it.
 /// <para>Frames go straight to the window unless render scale, edge smoothing or post-processing
 /// needs the 3D view off screen; a screenshot draws the last frame again off screen (nothing has moved since).</para>
-/// <para>A drawn frame is shown at the start of the next <see cref="Render"/>, not at the end of its own:
-/// showing it waits for rasterising to finish, and in software GL the world's next update can run
-/// alongside that instead of after it. Input is still read at the start of every frame.</para></summary>
+/// <para>A drawn frame is shown during the next <see cref="Render"/>, not at the end of its own: showing
+/// it waits for rasterising to finish, and in software GL the world's next update, and whatever of the
+/// next frame is drawn off screen, can be sent alongside that instead of after it. Input is still read
+/// at the start of every frame.</para></summary>
 public sealed unsafe class RaylibPlatform : IPlatform
 {
     // Screenshots are named after the program (its window title).
@@ -56,6 +57,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
     long _lastPresent;
     float _frameTime = 1f / 60f;
     readonly Action<int, int, bool> _onResolution;
+    readonly Action _present;
 
     /// <summary>Draw calls of the last frame's 3D passes.</summary>
     public int drawCalls => _scene.drawCalls;
@@ -82,6 +84,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
         FontGlyphs.RegisterContent(Application.contentPath);
         Draw2D.textMeasurer = _fonts;
         _onResolution = OnResolutionRequested;
+        _present = Present;
         Screen.resolutionRequested += _onResolution;
         current = this;
         UpdateScreenSize();
@@ -226,8 +229,6 @@ public sealed unsafe class RaylibPlatform : IPlatform
     public void Render(World world)
     {
         CheckThread();
-        Present();
-        ApplyPacing();
         _fonts.Refresh();
         _lastWorld = world;
         // Now and then, free GPU copies of meshes and textures the game has dropped.
@@ -239,7 +240,9 @@ public sealed unsafe class RaylibPlatform : IPlatform
         _images.Execute(world, Target, BeginFrameBlend);
         _effects.Plan(world);
 
-        Compose(world, w, h, into: null);
+        // Everything drawn off screen goes before the last frame is shown: software GL rasterises the
+        // last frame while this one's view is sent.
+        Compose(world, w, h, into: null, beforeWindow: _present);
         EndFrame();
 
         if (_screenshotKey)
@@ -264,8 +267,15 @@ public sealed unsafe class RaylibPlatform : IPlatform
         _presentPending = true;
     }
 
-    /// <summary>Shows the frame drawn last, keeping to the target frame rate when there is one.</summary>
+    /// <summary>Shows the frame drawn last, keeping to the target frame rate when there is one; then
+    /// applies the pacing settings.</summary>
     void Present()
+    {
+        ShowPending();
+        ApplyPacing();
+    }
+
+    void ShowPending()
     {
         if (!_presentPending) return;
         _presentPending = false;
@@ -316,7 +326,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
     /// texture; otherwise it is drawn off screen at render scale (through the post-processing when
     /// that is on) and brought to the window's size in one pass, smoothing edges on the way when
     /// asked to. The 2D layer comes last, at full size, and stays sharp either way.</summary>
-    void Compose(World world, int w, int h, RenderTexture2D? into)
+    void Compose(World world, int w, int h, RenderTexture2D? into, Action? beforeWindow = null)
     {
         var list = world.Service<RenderList>();
         var (sw, sh) = ScaledSize(w, h);
@@ -337,6 +347,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
             RL.EndTextureMode();
         }
 
+        beforeWindow?.Invoke();
         Begin(into);
         BeginFrameBlend();
         if (direct) _effects.DrawResult(w, h);
