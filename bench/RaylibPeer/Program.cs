@@ -7,11 +7,14 @@ using RL = Raylib_cs.Raylib;
 
 // The raw peer of the engine's "peer-matched" benchmark rows: the same cubes, camera and light, drawn
 // with one DrawMesh each through a per-vertex lit shader, as a small Raylib-cs program would.
-// Usage: RaylibPeer [--screenshot DIR] [COUNT ...] (default 1000 5000); prints one row per count
-// and quits; with --screenshot, saves DIR/peer-COUNT.png of the first measured frame.
+// Usage: RaylibPeer [--per-pixel] [--screenshot DIR] [COUNT ...] (default 1000 5000); prints one row
+// per count and quits. --per-pixel lights in the fragment stage, as raylib's lighting example does;
+// --screenshot saves DIR/peer-COUNT.png of the first measured frame.
 const int Warmup = 60, Measure = 300;
-string? shots = args.Length > 1 && args[0] == "--screenshot" ? args[1] : null;
-var rest = shots != null ? args[2..] : args;
+bool perPixel = args.Length > 0 && args[0] == "--per-pixel";
+var rest = perPixel ? args[1..] : args;
+string? shots = rest.Length > 1 && rest[0] == "--screenshot" ? rest[1] : null;
+if (shots != null) rest = rest[2..];
 var counts = rest.Length > 0 ? rest.Select(a => int.Parse(a, CultureInfo.InvariantCulture)).ToArray() : [1000, 5000];
 
 const string Vs = """
@@ -41,6 +44,36 @@ in vec4 fragColor;
 out vec4 finalColor;
 void main() { finalColor = fragColor; }
 """;
+const string PixelVs = """
+#version 330
+in vec3 vertexPosition;
+in vec3 vertexNormal;
+uniform mat4 mvp;
+uniform mat4 matModel;
+out vec3 fragNormal;
+void main()
+{
+    fragNormal = mat3(matModel) * vertexNormal;
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+}
+""";
+const string PixelFs = """
+#version 330
+in vec3 fragNormal;
+uniform vec4 colDiffuse;
+uniform vec3 lightDir;
+uniform vec3 lightColor;
+uniform vec3 ambientColor;
+out vec4 finalColor;
+void main()
+{
+    vec3 n = normalize(fragNormal);
+    float d = dot(n, -lightDir);
+    float diffuse = mix(max(d, 0.0), clamp((d + 0.3) / 1.3, 0.0, 1.0), 0.4);
+    vec3 ambient = mix(ambientColor * vec3(0.62, 0.58, 0.60), ambientColor, 0.5 + 0.5 * n.y);
+    finalColor = vec4(colDiffuse.rgb * (ambient + lightColor * diffuse), 1.0);
+}
+""";
 
 static Vector3 Flip(Vector3 v) => new(v.X, v.Y, -v.Z);
 static Color Rgb(Vector3 c) => new((byte)(c.X * 255), (byte)(c.Y * 255), (byte)(c.Z * 255), (byte)255);
@@ -48,7 +81,7 @@ static Color Rgb(Vector3 c) => new((byte)(c.X * 255), (byte)(c.Y * 255), (byte)(
 RL.SetTraceLogLevel(TraceLogLevel.Warning);
 RL.InitWindow(1600, 900, "RaylibPeer");
 if (!RL.IsWindowReady()) { Console.Error.WriteLine("no display"); return 2; }
-var shader = RL.LoadShaderFromMemory(Vs, Fs);
+var shader = perPixel ? RL.LoadShaderFromMemory(PixelVs, PixelFs) : RL.LoadShaderFromMemory(Vs, Fs);
 var material = RL.LoadMaterialDefault();
 material.Shader = shader;
 RL.SetShaderValue(shader, RL.GetShaderLocation(shader, "lightDir"), Flip(PeerLayout.SunDirection), ShaderUniformDataType.Vec3);
@@ -92,7 +125,7 @@ foreach (int count in counts)
     ms.Sort();
     double mean = ms.Average();
     Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-30} {1,6} {2,7} {3,8:0.00} {4,7:0.00} {5,7:0.00} {6,7:0.0}",
-        $"peer-matched {count} cubes", count, ms.Count, mean, ms[ms.Count / 2], ms[(int)(ms.Count * 0.95)], 1000.0 / mean));
+        $"peer-matched {count} cubes{(perPixel ? " pp" : "")}", count, ms.Count, mean, ms[ms.Count / 2], ms[(int)(ms.Count * 0.95)], 1000.0 / mean));
 }
 RL.UnloadMaterial(material);
 RL.CloseWindow();
