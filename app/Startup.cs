@@ -14,12 +14,13 @@ public static class Startup
 
     /// <summary>Work the title will wait for, begun off the main thread as soon as the content is known:
     /// the title's music renders from its recipe while the window opens and the boot scene runs (the
-    /// renderer keeps the clip, so the title's own load finds it done). Only for a start from the boot scene.</summary>
+    /// renderer keeps the clip, so the title's own load, handed back as usual, finds it done). Only for a
+    /// start that leads to the title. Begun before the world exists, it is none of a world's background work.</summary>
     public static void WarmUp(AppOptions o)
     {
-        if (o.bench || o.showcase || o.characters || o.help || o.startScene != null) return;
+        if (o.bench || o.showcase || o.characters || o.help || o.soak != null || o.Start(out _)?.sceneToStart != null) return;
         if (!AudioRecipes.Exists(AssetAddress.BGM_Title)) return;
-        _ = EngineTask.RunInBackground(() =>
+        _ = BackgroundWork.Run(() =>
         {
             // A fault shows where the title loads it, with the file named; nothing to say twice here.
             try { AudioRecipes.LoadAddress(AssetAddress.BGM_Title); }
