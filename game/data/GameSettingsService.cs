@@ -137,7 +137,8 @@ public sealed class GameSettingsService
         // Only an initialised record is ever written: one that was read is initialised even if the mark was lost.
         if (Faulted(nameof(d.isInitialized))) d.isInitialized = true;
         if (!d.isInitialized) return;
-        if (table != null)
+        // Without a loaded table (a record read before the tables, as a tool may) only the zoom step is held.
+        if (table?.dataTable != null)
         {
             foreach (var option in GameSettingsOptions.all)
             {
