@@ -70,6 +70,7 @@ public static class Startup
     /// scene and field state changes on stdout.</summary>
     static void StartGame(string startScene, StartOptions start, bool trace)
     {
+        FrameTimeOverlay.Create();
         GameEntry.Start(new GameStart
         {
             startScene = startScene,

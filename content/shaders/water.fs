@@ -1,8 +1,9 @@
 #version 330
-// Water: faceted surface, sky tint at grazing angles, sun glints, fog.
+// Water: faceted surface tilted by the vertex stage's ripple, sky tint at grazing angles, sun glints, fog.
 in vec3 fragPosition;
 in vec3 fragNormal;
 in vec4 fragColor;
+in vec2 fragTilt;
 
 uniform vec4 colDiffuse;
 uniform vec3 lightDir;
@@ -22,6 +23,8 @@ void main()
     vec3 n = cross(dFdx(fragPosition), dFdy(fragPosition));
     n = dot(n, n) > 1e-14 ? normalize(n) : vec3(0.0, 1.0, 0.0);
     if (dot(n, V) < 0.0) n = -n;
+    // The ripple from the vertex stage tilts the facet a little, so the glints and the sky tint move.
+    n = normalize(n + vec3(fragTilt.x, 0.0, fragTilt.y));
 
     vec3 L = normalize(-lightDir);
     float diffuse = clamp((dot(n, L) + 0.3) / 1.3, 0.0, 1.0);

@@ -1,5 +1,7 @@
 #version 330
-// Water: the surface rolls with a few crossing sine waves, phased by world position.
+// Water: the surface rolls with a few crossing sine waves, phased by world position; slow bands of
+// deeper and lighter colour drift across it, and a finer ripple tilts the light (worked out per corner,
+// as software GL pays per pixel far more).
 in vec3 vertexPosition;
 in vec3 vertexNormal;
 in vec4 vertexColor;
@@ -13,6 +15,7 @@ uniform float _WaveScale;       // waves per unit; 0 means the default
 out vec3 fragPosition;
 out vec3 fragNormal;
 out vec4 fragColor;
+out vec2 fragTilt;
 
 void main()
 {
@@ -26,6 +29,9 @@ void main()
     vec4 world = matModel * vec4(p, 1.0);
     fragPosition = world.xyz;
     fragNormal = vec3(0.0, 1.0, 0.0);
-    fragColor = vertexColor;
+    float band = sin(world.x * 0.21 + world.z * 0.13 + time * 0.35) * sin(world.z * 0.17 - time * 0.27);
+    fragColor = vec4(vertexColor.rgb * (1.0 + 0.07 * band), vertexColor.a);
+    // Slow enough to be sampled by the swell's 4-unit corners.
+    fragTilt = vec2(cos(world.x * 0.55 + world.z * 0.2 + time * 1.2), cos(world.z * 0.5 - world.x * 0.25 - time * 1.0)) * 0.08;
     gl_Position = viewProjection * world;
 }

@@ -27,8 +27,9 @@ static unsafe class Gl
     public static readonly delegate* unmanaged[Cdecl]<int, int, int, void> TexParameteri;
     public static readonly delegate* unmanaged[Cdecl]<int, void> DepthFunc;
     static readonly delegate* unmanaged[Cdecl]<int, byte*> GetString;
-    /// <summary>Depth comparisons: raylib's own (a later draw wins a tie) and the strict one.</summary>
-    public const int Lequal = 0x0203, Less = 0x0201;
+    /// <summary>Depth comparisons: raylib's own (a later draw wins a tie), the strict one and the one that
+    /// passes only behind what is drawn.</summary>
+    public const int Lequal = 0x0203, Less = 0x0201, Greater = 0x0204;
 
     static Gl()
     {

@@ -100,6 +100,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
         // Characters first, near to far, in one program: they stand in front of the rest.
         foreach (var (batch, _) in _partBatches) DrawPartBatch(batch, camPos);
         DrawOpaque(camPos);
+        DrawSeeThrough(cam, camPos);
         if (cam.clearFlags == CameraClearFlags.Skybox) DrawSky(proj, view);
         if (_transparent.Count > 0)
         {
@@ -263,6 +264,30 @@ sealed unsafe partial class SceneRenderer : IDisposable
         if (gpu.Indices != null) Rlgl.DrawVertexArrayElements(0, gpu.TriangleCount * 3, null);
         else Rlgl.DrawVertexArray(0, gpu.VertexCount);
         Sent(gpu.TriangleCount);
+    }
+
+    /// <summary>Draws the camera's see-through target again where the scenery drawn so far hides it (see
+    /// lit.fs): a checker of its pixels over whatever stands more than the margin in front of it.</summary>
+    void DrawSeeThrough(Camera cam, Vector3 camPos)
+    {
+        var target = cam.seeThroughTarget;
+        if (target == null || !target || _skinned == null) return;
+        int loc = _skinned.seeThrough;
+        if (loc < 0) return;
+        foreach (var (batch, _) in _partBatches)
+        {
+            if (batch.transform != target) continue;
+            var s = _skinned.shader;
+            Gl.SetDepthFunc(Gl.Greater);
+            Rlgl.DisableDepthMask();
+            RL.SetShaderValue(s, loc, new Vector4(1f, cam.seeThroughMargin, cam.nearClipPlane, cam.farClipPlane), ShaderUniformDataType.Vec4);
+            DrawPartBatch(batch, camPos);
+            Rlgl.DrawRenderBatchActive();
+            RL.SetShaderValue(s, loc, Vector4.Zero, ShaderUniformDataType.Vec4);
+            Rlgl.EnableDepthMask();
+            Gl.SetDepthFunc(Gl.Lequal);
+            return;
+        }
     }
 
     void SetFrameUniforms(ShaderProgram p, Vector3 camPos)

@@ -19,7 +19,9 @@ sealed class ShaderProgram
     /// <summary>flatShading: flat shading per pixel from derivatives; faceShading: a vertex-lit program,
     /// flat shading from the mesh's face-normal copy.</summary>
     public int lightDir = -1, lightColor = -1, ambientColor = -1, viewPos = -1, viewDir = -1, fogColor = -1, fogRange = -1, fogEnabled = -1,
-        unlitLoc = -1, flatShading = -1, faceShading = -1, time = -1, viewProjection = -1;
+        unlitLoc = -1, flatShading = -1, faceShading = -1, time = -1, viewProjection = -1,
+        /// <summary>The see-through pass switch of the lit program (lit.fs), -1 elsewhere.</summary>
+        seeThrough = -1;
     public Shader shader => material.Shader;
     readonly Dictionary<string, int> _locs = new();
 
@@ -86,7 +88,7 @@ sealed unsafe class Shaders : IDisposable
         {
             name = name, file = source.file, material = source.material, isDefault = source.isDefault, unlit = unlit,
             lightDir = source.lightDir, lightColor = source.lightColor, ambientColor = source.ambientColor, viewPos = source.viewPos, viewDir = source.viewDir,
-            fogColor = source.fogColor, fogRange = source.fogRange, fogEnabled = source.fogEnabled, unlitLoc = source.unlitLoc,
+            fogColor = source.fogColor, fogRange = source.fogRange, fogEnabled = source.fogEnabled, unlitLoc = source.unlitLoc, seeThrough = source.seeThrough,
             flatShading = source.flatShading, faceShading = source.faceShading, time = source.time, viewProjection = source.viewProjection,
         };
     }
@@ -147,7 +149,7 @@ sealed unsafe class Shaders : IDisposable
             fogColor = RL.GetShaderLocation(shader, "fogColor"), fogRange = RL.GetShaderLocation(shader, "fogRange"),
             fogEnabled = RL.GetShaderLocation(shader, "fogEnabled"), unlitLoc = RL.GetShaderLocation(shader, "unlit"),
             flatShading = RL.GetShaderLocation(shader, "flatShading"), faceShading = RL.GetShaderLocation(shader, "faceShading"), time = RL.GetShaderLocation(shader, "time"),
-            viewProjection = RL.GetShaderLocation(shader, "viewProjection"),
+            viewProjection = RL.GetShaderLocation(shader, "viewProjection"), seeThrough = RL.GetShaderLocation(shader, "seeThroughPass"),
         };
         _owned.Add(program);
         return true;

@@ -80,6 +80,9 @@ public sealed class HeadlessHost : IDisposable
     public void PointerMove(Vector2 p) => _platform.pointer = p;
     public void PointerDown(Vector2 p) { _platform.pointer = p; _platform.pointerDown = true; }
     public void PointerUp() => _platform.pointerDown = false;
+    /// <summary>The right mouse button (never a touch) down at <paramref name="p"/>.</summary>
+    public void RightDown(Vector2 p) { _platform.pointer = p; _platform.rightDown = true; }
+    public void RightUp() => _platform.rightDown = false;
     public void Click(Vector2 p) { PointerDown(p); Step(); PointerUp(); Step(); }
     public void Scroll(float dy) => _platform.scroll += new Vector2(0, dy);
 
@@ -95,7 +98,7 @@ public sealed class HeadlessHost : IDisposable
         public readonly HashSet<Key> keys = new();
         public readonly HashSet<GamepadButton> buttons = new();
         public Vector2 pointer, leftStick, rightStick, scroll;
-        public bool pointerDown, gamepad;
+        public bool pointerDown, rightDown, gamepad;
 
         public bool shouldClose => false;
         public float frameTime => 1f / 60f;
@@ -108,6 +111,7 @@ public sealed class HeadlessHost : IDisposable
             n.leftStick = leftStick; n.rightStick = rightStick;
             n.mousePosition = pointer;
             n.mouse[(int)MouseButton.Left] = pointerDown;
+            n.mouse[(int)MouseButton.Right] = rightDown;
             n.scroll = scroll; scroll = default;
         }
         public void Render(World world) { }

@@ -100,7 +100,35 @@ public sealed class FieldSceneKit : Behaviour, IFieldSettingsKit
         SetUpFollower(posData);
         SetUpCamera(posData, data.settings);
         new FieldSceneKitSetup(this).SetUpDynamicObjects(data);
+        SetUpShadows();
         SetUpUI();
+    }
+
+    /// <summary>A blob shadow under every character of the scene (player, follower, NPCs, cats), so that
+    /// none of them floats. Characters placed later get theirs from <see cref="AddShadow"/>.</summary>
+    public void SetUpShadows()
+    {
+        if (_boy != null) AddShadow(_boy);
+        if (_girl != null) AddShadow(_girl);
+        foreach (var npc in FindObjectsOfType<NpcControl>()) AddShadow(npc.gameObject);
+        foreach (var cat in FindObjectsOfType<FieldCat>()) AddShadow(cat.gameObject, 0.32f);
+    }
+
+    /// <summary>Puts a blob shadow under <paramref name="character"/> (once), sized from its capsule when it
+    /// has one; the shadow is a child and goes with it.</summary>
+    public static BlobShadow AddShadow(GameObject character, float radius = 0f)
+    {
+        foreach (var existing in character.GetComponentsInChildren<BlobShadow>(true))
+            if (existing.target == character.transform) return existing;
+        if (radius <= 0f) radius = character.GetComponent<CapsuleCollider>() is { } capsule ? capsule.radius * 1.15f : 0.45f;
+        var go = new GameObject(character.name + " Shadow");
+        go.transform.SetParent(character.transform, false);
+        var shadow = go.AddComponent<BlobShadow>();
+        shadow.target = character.transform;
+        shadow.radius = radius;
+        // Other characters are no ground to cast on.
+        shadow.groundLayers = Physics.DefaultRaycastLayers & ~(1 << PlayerControl.CharacterLayer);
+        return shadow;
     }
 
     /// <summary>The first start position with the id, or null.</summary>
@@ -140,6 +168,8 @@ public sealed class FieldSceneKit : Behaviour, IFieldSettingsKit
         var cam = thirdPersonCamera;
         if (cam == null || _boy == null) return;
         cam.target = _boy.transform;
+        // Scenery between the camera and the player thins out instead of hiding him.
+        if (mainCamera != null) mainCamera.seeThroughTarget = _boy.transform;
         cam.polarAngle = posData.cameraPolarAngle;
         cam.azimuthAngle = posData.cameraAzimuthAngle;
         if (settings.closeCameraMode) cam.autoZoomDistance = 10f;

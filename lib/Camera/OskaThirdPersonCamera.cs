@@ -56,6 +56,7 @@ public class OskaThirdPersonCamera : Behaviour, IOskaThirdPersonCamera
     float _forcePosLerp;
     float _distanceOffset;
     Vector3 _autoZoomPosOffset;
+    Vector3 _shakeOffset;
     readonly (Vector3 from, Vector3 to)[] _debugLines = new (Vector3, Vector3)[3];
     bool _hasDebugLines;
 
@@ -72,6 +73,8 @@ public class OskaThirdPersonCamera : Behaviour, IOskaThirdPersonCamera
     /// <summary>How far (0..1) the camera has blended toward the wall position.</summary>
     public float forcePosLerp => _forcePosLerp;
     public Vector2 currentAngleMove => _currentAngleMove;
+    /// <summary>The shake added to the camera position this frame (zero without shake).</summary>
+    public Vector3 shakeOffset => _shakeOffset;
     public float currentDistanceMove => _currentDistanceMove;
 
     /// <summary>The three segments of the last wall check (look point to check start, the cast, check end
@@ -160,9 +163,10 @@ public class OskaThirdPersonCamera : Behaviour, IOskaThirdPersonCamera
         var pos = Vector3.Lerp(_currentIdealPos, _forcePos, _forcePosLerp);
         if (pos.Y < minCameraY) pos.Y = minCameraY;
 
-        if (shakePower > 0.00001f)
-            pos += new Vector3(Rand.Range(-shakePower, shakePower), Rand.Range(-shakePower, shakePower), Rand.Range(-shakePower, shakePower));
-        tr.position = pos;
+        _shakeOffset = shakePower > 0.00001f
+            ? new Vector3(Rand.Range(-shakePower, shakePower), Rand.Range(-shakePower, shakePower), Rand.Range(-shakePower, shakePower))
+            : Vector3.Zero;
+        tr.position = pos + _shakeOffset;
     }
 
     void CheckWall()

@@ -185,4 +185,77 @@ public class ObjectsCameraTests
         w.StepSeconds(0.5f);
         Assert.Equal(before, r.follow.azimuthAngle, 3);
     }
+
+    /// <summary>The kit's camera rig (follow camera, clearance, desktop mouse) following the player on open ground.</summary>
+    static (OskaThirdPersonCamera follow, OskaCameraClearance clearance, PlayerControl player) KitRig(FieldWorld w)
+    {
+        Ground();
+        var kit = EngineObject.Instantiate(ContentLoader.current.GetPrefab("FieldSceneKit")).GetComponent<FieldSceneKit>()!;
+        var follow = kit.thirdPersonCamera!;
+        var player = Player(Vector3.Zero, kit.mainCamera);
+        player.virtualPad = kit.virtualPad;
+        follow.target = player.transform;
+        follow.FollowAtOnce();
+        w.StepSeconds(0.5f);
+        return (follow, follow.GetComponent<OskaCameraClearance>()!, player);
+    }
+
+    [Fact]
+    public void Looking_down_at_any_pitch_in_open_ground_the_camera_stays_at_least_its_min_distance_from_the_player()
+    {
+        using var w = new FieldWorld();
+        var (follow, clearance, player) = KitRig(w);
+        Assert.NotNull(clearance);
+        for (float polar = follow.minPolarAngle; polar <= follow.maxPolarAngle; polar += 5f)
+            foreach (var azimuth in new[] { 0f, 135f, 250f })
+            {
+                follow.polarAngle = polar;
+                follow.azimuthAngle = azimuth;
+                w.StepSeconds(1.2f);
+                var look = player.transform.position + follow.lookPosOffset;
+                float d = Vector3.Distance(follow.transform.position, look);
+                Assert.True(d >= follow.minDistance - 0.05f, $"polar {polar}, azimuth {azimuth}: camera {d:0.00} from the player");
+            }
+    }
+
+    [Fact]
+    public void Under_a_low_ceiling_the_camera_comes_in_and_stays_clear_of_it()
+    {
+        using var w = new FieldWorld();
+        var (follow, clearance, player) = KitRig(w);
+        follow.polarAngle = 60f;
+        follow.azimuthAngle = 270f;
+        w.StepSeconds(1f);
+        float open = Vector3.Distance(follow.transform.position, follow.currentLookPos);
+        // A tunnel roof 2.6 up over the player and the camera's ideal spot.
+        Box("Roof", new Vector3(0, 2.85f, 0), new Vector3(6, 0.5f, 30));
+        var distances = new List<float>();
+        for (int i = 0; i < 60; i++)
+        {
+            w.Step();
+            var p = follow.transform.position;
+            distances.Add(Vector3.Distance(p, follow.currentLookPos));
+            Assert.False(Physics.CheckSphere(p, clearance.radius * 0.9f, clearance.layerMask, QueryTriggerInteraction.Ignore), $"frame {i}: camera at {p} is inside the roof");
+        }
+        Assert.True(distances[^1] < open - 1f, $"camera stayed at {distances[^1]:0.00} (open ground {open:0.00})");
+        Assert.True(distances[^1] >= clearance.minDistance - 0.01f);
+    }
+
+    [Fact]
+    public void A_right_button_drag_turns_the_camera_in_the_field()
+    {
+        using var w = new FieldWorld();
+        var (follow, _, _) = KitRig(w);
+        float before = follow.azimuthAngle;
+        var at = new Vector2(Screen.width * 0.3f, Screen.height * 0.5f);
+        w.host.RightDown(at);
+        for (int i = 1; i <= 20; i++)
+        {
+            w.host.PointerMove(at + new Vector2(i * 12f, 0));
+            w.Step();
+        }
+        w.host.RightUp();
+        w.StepSeconds(0.5f);
+        Assert.True(MathF.Abs(MathX.DeltaAngle(before, follow.azimuthAngle)) > 10f, $"azimuth {before} -> {follow.azimuthAngle}");
+    }
 }

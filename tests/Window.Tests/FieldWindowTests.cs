@@ -52,4 +52,37 @@ public class FieldWindowTests : IClassFixture<XvfbFixture>, IDisposable
         Assert.True(boyText > 400, $"no line of Teo's on screen ({boyText} pixels of his colour)");
         Assert.DoesNotContain("[error]", r.stderr);
     }
+
+    /// <summary>Pixels of Teo's brown hair in the middle of the frame (where the follow camera holds him).</summary>
+    static int HairPixels(PngImage img)
+    {
+        int n = 0;
+        for (int y = 250; y < 800; y++)
+            for (int x = 500; x < 1100; x++)
+            {
+                var (r, g, b) = img[x, y];
+                // The hair's brown however it is lit (the bell's bronze has less blue, wood more green).
+                if (r is >= 60 and <= 165 && g * 100 >= r * 60 && g * 100 <= r * 71 && b * 100 >= r * 47 && b * 100 <= r * 62) n++;
+            }
+        return n;
+    }
+
+    [SkippableTheory]
+    // The first view of a new game: the yard of Lighthouse Point.
+    [InlineData("first-view", "--chapter", "1")]
+    // The belfry, where pillars stand between the camera and Teo.
+    [InlineData("belfry", "--start-scene", "FieldScene-Boy-2", "--start-pos", "1")]
+    public void Teo_stands_in_plain_view(string name, params string[] start)
+    {
+        Skip.If(_x.display == null, _x.whyMissing);
+        var png = Path.Combine(_dir, name + ".png");
+        var r = AppRunner.Run(_x.display, Timeout, [.. start, "--lang", "en", "--frames", "200", "--fixed-dt", "0.016666668",
+            "--screenshot", png, "--data-dir", Path.Combine(_dir, "data-" + name)]);
+        Assert.True(r.exitCode == 0, $"exit {r.exitCode}\n{r.stderr}");
+        var img = PngImage.Load(png);
+        Assert.True(img.DistinctColours() > 500, $"{name} looks blank ({img.DistinctColours()} colours)");
+        int hair = HairPixels(img);
+        Assert.True(hair > 1000, $"{name}: only {hair} pixels of Teo's hair in the middle of the frame ({png})");
+        Assert.DoesNotContain("[error]", r.stderr);
+    }
 }

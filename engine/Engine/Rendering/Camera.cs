@@ -23,6 +23,12 @@ public sealed class Camera : Behaviour
     /// keeps the depth texture it needs whatever this says, and no other shader reads one yet.</summary>
     public bool requiresDepthTexture;
     public bool allowPostProcessing = true;
+    /// <summary>What the camera keeps in sight (a followed character, drawn as a part batch): where scenery
+    /// more than <see cref="seeThroughMargin"/> in front of it hides it, the character is drawn again
+    /// through a dither, so walls and pillars between the camera and the character fade out over it. Null: off.</summary>
+    [NonSerialized] public Transform? seeThroughTarget;
+    /// <summary>Only what stands at least this much in front of the character fades, never its own parts.</summary>
+    public float seeThroughMargin = 0.8f;
 
     /// <summary>The enabled camera tagged "MainCamera".</summary>
     public static Camera? main
