@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 using Mirelo;
-using static Game.Tests.FieldWorld;
+using static Game.Tests.TestGame;
 
 namespace Game.Tests;
 
@@ -25,7 +25,7 @@ public class FieldBoundsSweepTests
     [InlineData("FieldScene-Boy-2")]
     public void No_walk_leaves_the_play_area(string scene)
     {
-        using var w = new FieldWorld();
+        using var w = TestGame.Bare();
         var fallingY = LoadPlacement(w, scene).settings.fallingY;
         var load = SceneManager.LoadSceneAsync(scene);
         w.host.RunUntil(() => load.IsCompleted, 60, scene);
@@ -58,7 +58,7 @@ public class FieldBoundsSweepTests
         Assert.True(escapes.Count == 0, $"{scene}: {escapes.Count} walks escaped from {points.Count} start points:\n" + string.Join("\n", cells));
     }
 
-    static FieldPlacementData LoadPlacement(FieldWorld w, string scene)
+    static FieldPlacementData LoadPlacement(TestGame w, string scene)
     {
         var handle = Assets.LoadAsync<FieldPlacementData>(scene);
         w.host.RunUntil(() => handle.Task.IsCompleted, 10, $"placement data {scene}");
@@ -102,7 +102,7 @@ public class FieldBoundsSweepTests
         return go.AddComponent<Camera>();
     }
 
-    static void Walk(FieldWorld w, List<Walker> walkers, FieldAreaMarker[] play, FieldAreaMarker[] falls, float fallingY, string scene, List<(Vector3 at, string text)> escapes)
+    static void Walk(TestGame w, List<Walker> walkers, FieldAreaMarker[] play, FieldAreaMarker[] falls, float fallingY, string scene, List<(Vector3 at, string text)> escapes)
     {
         w.StepSeconds(0.1f);
         w.host.Press(Key.W);
@@ -125,7 +125,7 @@ public class FieldBoundsSweepTests
     }
 
     /// <summary>Sets off from <paramref name="spot"/> the way its gimmick sends the player, then walks on.</summary>
-    static void Ride(FieldWorld w, Transform spot, string what, Action<PlayerControl> ride, FieldAreaMarker[] play, FieldAreaMarker[] falls, float fallingY, string scene, List<(Vector3 at, string text)> escapes)
+    static void Ride(TestGame w, Transform spot, string what, Action<PlayerControl> ride, FieldAreaMarker[] play, FieldAreaMarker[] falls, float fallingY, string scene, List<(Vector3 at, string text)> escapes)
     {
         var p = Player(spot.position, HeadingCamera(spot.eulerAngles.Y));
         p.SetRotation(spot.rotation);

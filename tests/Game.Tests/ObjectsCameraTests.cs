@@ -187,7 +187,7 @@ public class ObjectsCameraTests
     }
 
     /// <summary>The kit's camera rig (follow camera, clearance, desktop mouse) following the player on open ground.</summary>
-    static (OskaThirdPersonCamera follow, OskaCameraClearance clearance, PlayerControl player) KitRig(FieldWorld w)
+    static (OskaThirdPersonCamera follow, OskaCameraClearance clearance, PlayerControl player) KitRig(TestGame w)
     {
         Ground();
         var kit = EngineObject.Instantiate(ContentLoader.current.GetPrefab("FieldSceneKit")).GetComponent<FieldSceneKit>()!;
@@ -203,7 +203,7 @@ public class ObjectsCameraTests
     [Fact]
     public void Looking_down_at_any_pitch_in_open_ground_the_camera_stays_at_least_its_min_distance_from_the_player()
     {
-        using var w = new FieldWorld();
+        using var w = TestGame.Bare();
         var (follow, clearance, player) = KitRig(w);
         Assert.NotNull(clearance);
         for (float polar = follow.minPolarAngle; polar <= follow.maxPolarAngle; polar += 5f)
@@ -221,7 +221,7 @@ public class ObjectsCameraTests
     [Fact]
     public void Under_a_low_ceiling_the_camera_comes_in_and_stays_clear_of_it()
     {
-        using var w = new FieldWorld();
+        using var w = TestGame.Bare();
         var (follow, clearance, player) = KitRig(w);
         follow.polarAngle = 60f;
         follow.azimuthAngle = 270f;
@@ -244,7 +244,7 @@ public class ObjectsCameraTests
     [Fact]
     public void A_right_button_drag_turns_the_camera_in_the_field()
     {
-        using var w = new FieldWorld();
+        using var w = TestGame.Bare();
         var (follow, _, _) = KitRig(w);
         float before = follow.azimuthAngle;
         var at = new Vector2(Screen.width * 0.3f, Screen.height * 0.5f);
