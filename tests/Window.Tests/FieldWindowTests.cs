@@ -70,8 +70,8 @@ public class FieldWindowTests : IClassFixture<XvfbFixture>, IDisposable
     [SkippableTheory]
     // The first view of a new game: the yard of Lighthouse Point.
     [InlineData("first-view", "--chapter", "1")]
-    // The belfry, where pillars stand between the camera and Teo.
-    [InlineData("belfry", "--start-scene", "FieldScene-Boy-2", "--start-pos", "1")]
+    // The belfry after the bell (so its event does not take the camera), where pillars stand between the camera and Teo.
+    [InlineData("belfry", "--start-scene", "FieldScene-Boy-2", "--start-pos", "1", "--give", "flag=2001")]
     public void Teo_stands_in_plain_view(string name, params string[] start)
     {
         Skip.If(_x.display == null, _x.whyMissing);
