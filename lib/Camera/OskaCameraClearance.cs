@@ -51,8 +51,10 @@ public sealed class OskaCameraClearance : Behaviour
         if (full < 1e-4f) return;
         var dir = toIdeal / full;
 
-        float hard = Clear(pivot, dir, full, radius);
-        float goal = MathF.Min(Clear(pivot, dir, full, softRadius), hard);
+        // Where the wide sphere passes, the narrow one does too: one cast in open ground.
+        float soft = Clear(pivot, dir, full, softRadius);
+        float hard = soft >= full ? full : Clear(pivot, dir, full, radius);
+        float goal = MathF.Min(soft, hard);
         float dt = OskaThirdPersonCamera.ClampedDeltaTime(Time.deltaTime);
         if (_distance < 0f) _distance = goal;
         float rate = goal < _distance ? inSpeed : outSpeed;

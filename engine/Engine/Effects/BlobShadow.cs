@@ -25,6 +25,9 @@ public sealed class BlobShadow : Behaviour
     [NonSerialized] public Func<float, float, Vector3>? groundNormal;
 
     MeshRenderer? _renderer;
+    Vector3 _groundFor, _groundNormal;
+    float _groundHeight;
+    bool _hasGround, _groundFound;
     readonly MaterialPropertyBlock _block = new();
     static Mesh? s_disc;
     static Material? s_material;
@@ -68,6 +71,21 @@ public sealed class BlobShadow : Behaviour
         return m;
     }
 
+    /// <summary>The ground under <paramref name="p"/>, looked for again only when the target has moved: most
+    /// characters stand still most of the time, and a ray against a scene's ground mesh is not free.</summary>
+    bool GroundUnder(Vector3 p, out float height, out Vector3 normal)
+    {
+        if (!_hasGround || Vector3.DistanceSquared(p, _groundFor) > 1e-4f || ground != null)
+        {
+            _groundFound = FindGround(p, out _groundHeight, out _groundNormal);
+            _groundFor = p;
+            _hasGround = true;
+        }
+        height = _groundHeight;
+        normal = _groundNormal;
+        return _groundFound;
+    }
+
     /// <summary>Ground point and normal under <paramref name="p"/>, or false when there is none.</summary>
     bool FindGround(Vector3 p, out float height, out Vector3 normal)
     {
@@ -99,7 +117,7 @@ public sealed class BlobShadow : Behaviour
     protected internal override void LateUpdate()
     {
         if (_renderer == null) return;
-        if (target == null || !target || !QualitySettings.shadows || !FindGround(target.position, out float gy, out var n))
+        if (target == null || !target || !QualitySettings.shadows || !GroundUnder(target.position, out float gy, out var n))
         {
             _renderer.enabled = false;
             return;
