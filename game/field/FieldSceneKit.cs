@@ -279,8 +279,37 @@ public sealed class FieldSceneKitSetup(FieldSceneKit kit)
             // The character templates are built without game components: a bare one gets its control here.
             var npc = obj.GetComponent<NpcControl>() ?? obj.AddComponent<NpcControl>();
             npc.Init(record, kit.iconTemplates);
+            AddBody(obj);
             kit.fieldDynamicObjects.AddNpc(npc);
         }
+    }
+
+    /// <summary>Name of the child that holds an NPC's solid body.</summary>
+    public const string NpcBodyName = "NpcBody";
+    const float MinBodyRadius = 0.2f;
+
+    /// <summary>A standing capsule round the character's parts, on the characters' layer: the player's
+    /// probes and body bump into it like a wall, the follow camera looks past it as it does past the
+    /// player. The talk distance is measured from the root, so talking is not affected.</summary>
+    static void AddBody(GameObject npc)
+    {
+        if (npc.GetComponentInChildren<Collider>() != null) return;
+        var root = npc.transform;
+        var renderers = npc.GetComponentsInChildren<MeshRenderer>();
+        if (renderers.Length == 0) return;
+        var toLocal = root.worldToLocalMatrix;
+        var b = renderers[0].bounds.Transformed(toLocal);
+        for (int i = 1; i < renderers.Length; i++) b.Encapsulate(renderers[i].bounds.Transformed(toLocal));
+        // Arms and hair stick out: the trunk is narrower than the parts' box.
+        float radius = MathF.Max(MinBodyRadius, MathF.Min(b.extents.X, b.extents.Z) * 0.8f);
+        float top = b.max.Y;
+        if (top <= 0f) return;
+        var body = new GameObject(NpcBodyName) { layer = PlayerControl.CharacterLayer };
+        body.transform.SetParent(root, false);
+        var capsule = body.AddComponent<CapsuleCollider>();
+        capsule.radius = radius;
+        capsule.height = MathF.Max(top, 2f * radius);
+        capsule.center = new Vector3(b.center.X, capsule.height * 0.5f, b.center.Z);
     }
 
     // Coins, gems and chests are spawned here with the token and chest work (their components and the

@@ -143,6 +143,36 @@ public class FieldTalkTests
     }
 
     [Fact]
+    public void Walking_into_Grandma_stops_at_her_and_her_talk_is_still_offered()
+    {
+        using var game = TestGame.StartAt(SceneName.FieldScene_Boy_1);
+        var button = kit.fieldCommandButton;
+        var oona = kit.fieldDynamicObjects.npcs[0].transform.position;
+        var player = TestGame.player;
+        // Straight at her middle from the side the player starts on, so the body cannot slide round her.
+        var side = player.transform.position - oona;
+        side.Y = 0;
+        side = Vector3.Normalize(side);
+        player.Warp(oona + side * 2.5f + new Vector3(0, 0.05f, 0), oona);
+        game.Step();
+        float Near() => Vector3.Dot(player.transform.position - oona, side);
+        float nearest = float.MaxValue;
+        int stalled = 0;
+        player.StartEventWalk(2f);
+        game.host.RunUntil(() =>
+        {
+            float d = Near();
+            if (d < nearest - 0.01f) (nearest, stalled) = (d, 0);
+            else stalled++;
+            return stalled > 30 || d < -1f;
+        }, 600, "the walk stopped at Grandma or went through her");
+        player.StopEventWalk();
+
+        Assert.True(Near() > 0.3f, $"the player got {Near():F2} m from Grandma's middle on the near side: walked into her");
+        game.host.RunUntil(() => button is { isShown: true, commandType: FieldCommandButton.CommandType.StartTalk }, 300, "Grandma's talk offered");
+    }
+
+    [Fact]
     public void A_held_confirm_advances_one_page_and_its_release_nothing()
     {
         using var game = TestGame.StartAt(SceneName.FieldScene_Boy_1);
