@@ -11,10 +11,12 @@ using OskaFramework;
 namespace Bench;
 
 /// <summary>Single headless frames (fixed step) of Saltbell Harbour, entered through the real boot, while
-/// a scripted sequence or a talk runs. Each iteration is one frame, so Max is the worst frame. Goals: no
-/// frame over 4 ms; 0 B per frame while a talk waits for the player.</summary>
+/// a scripted sequence or a talk runs. Each iteration is one frame, so Max is the worst frame. There is no
+/// warm-up: the first sequence after the scene has loaded is measured with its first page, its first
+/// notice and everything else it does for the first time. Goals: no frame over 4 ms; 0 B per frame while
+/// a talk waits for the player.</summary>
 [MemoryDiagnoser, MaxColumn, Config(typeof(PercentileConfig))]
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 120, iterationCount: 1200, invocationCount: 1)]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 0, iterationCount: 1200, invocationCount: 1)]
 public class TalkBench
 {
     /// <summary>Upper percentiles beside Max: on a shared machine the worst single frame is often another
@@ -38,6 +40,12 @@ public class TalkBench
         _controller.StartEvent(SequenceKey);
     }
 
+    NoticeScreen? _notice;
+
+    // The benchmark's own search for the notice is no work of the game's: it runs outside the frame.
+    [IterationSetup(Target = nameof(SequenceFrame))]
+    public void FindNotice() => _notice = EngineObject.FindObjectOfType<NoticeScreen>();
+
     [GlobalSetup(Target = nameof(TalkWaitingFrame))]
     public void SetupTalk()
     {
@@ -51,6 +59,7 @@ public class TalkBench
         if (!_talk.isTalking) throw new InvalidOperationException("the talk did not start");
     }
 
+    /// <summary>The harbour loaded and its screen uncovered: nothing of a talk or a sequence has run yet.</summary>
     void Boot()
     {
         _host = FieldBench.StartInField(SceneName.FieldScene_Boy_2);
@@ -72,8 +81,7 @@ public class TalkBench
     {
         if (_controller.IsState<Walk>()) _controller.StartEvent(SequenceKey);
         if (_talk.isTalking) Oska.Signal<FieldSignal.CommandButtonClicked>().Emit(FieldCommandButton.CommandType.ProceedTalk);
-        var notice = EngineObject.FindObjectOfType<NoticeScreen>();
-        if (notice is { canHide: true }) notice.Hide();
+        if (_notice is { canHide: true }) _notice.Hide();
         _host.Step();
     }
 

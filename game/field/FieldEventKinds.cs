@@ -103,7 +103,12 @@ public static class FieldCommands
         new(FieldCommandButton.CommandType.UseJumpPad, StringKey.UI_JUMP, playsConfirmSe: false),
     ];
 
-    static readonly Dictionary<FieldCommandButton.CommandType, Row> s_byType = all.ToDictionary(r => r.type);
-
-    public static Row? Of(FieldCommandButton.CommandType type) => s_byType.GetValueOrDefault(type);
+    /// <summary>A look through the few rows: a dictionary keyed by the enum would be compiled for that key
+    /// type in the frame the button first shows, often the first frame of a talk.</summary>
+    public static Row? Of(FieldCommandButton.CommandType type)
+    {
+        for (int i = 0; i < all.Count; i++)
+            if (all[i].type == type) return all[i];
+        return null;
+    }
 }

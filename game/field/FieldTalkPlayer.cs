@@ -84,10 +84,27 @@ public sealed class FieldTalkPlayer
         if (_speakerText_2 != null) _speakerText_2.text = "";
         bg_1?.gameObject.SetActive(false);
         bg_2?.gameObject.SetActive(false);
+        PrepareLabels(_speakerText_1, _messageText_1, _speakerText_2, _messageText_2);
         _talkEventPlayer = new FieldTalkEventPlayer();
         _talkEventPlayer.Init(objTemplates);
         // The talk player lives as long as the kit, which ends with the scene scope of this signal.
         Oska.Signal<FieldSignal.CommandButtonClicked>().Connect(_onCommandButtonClicked);
+    }
+
+    /// <summary>Lays the labels out once with coloured, wrapping text while the scene is still being set
+    /// up: the first line of the first talk would otherwise build the text layout's tables and lists in
+    /// the frame it shows.</summary>
+    static void PrepareLabels(params Text?[] labels)
+    {
+        const string sample = BoyColor + "Mirelo, Mirelo, Mirelo, Mirelo, Mirelo, Mirelo, Mirelo, Mirelo, Mirelo, Mirelo." + ColorEnd + "\nMirelo";
+        foreach (var label in labels)
+        {
+            if (label == null) continue;
+            var text = label.text;
+            label.text = sample;
+            _ = label.lineCount + label.preferredWidth;
+            label.text = text;
+        }
     }
 
     /// <summary>Starts the talk <paramref name="talkKey"/> with <paramref name="npc"/> (none for system
