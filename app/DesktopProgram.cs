@@ -7,6 +7,8 @@ public static class DesktopProgram
 {
     public const int ExitNoDisplay = 2, ExitUsage = 64;
     public const string Title = "Mirelo";
+    /// <summary>Longest failure line the terminal gets (the log file keeps it whole).</summary>
+    public const int FailureLineLength = 300;
     /// <summary>Folder under the user's data directory, and the variable that overrides the whole path.</summary>
     public const string DataFolder = "mirelo", DataDirVariable = "MIRELO_DATA_DIR";
 
@@ -127,7 +129,9 @@ public static class DesktopProgram
     static bool PrintFailure()
     {
         if (Application.failure == null) return false;
-        Console.Error.WriteLine($"content error: {Application.failure.Split('\n')[0]}");
+        var line = Application.failure.Split('\n')[0];
+        if (line.Length > FailureLineLength) line = line[..FailureLineLength] + "…";
+        Console.Error.WriteLine($"content error: {line}");
         return true;
     }
 }

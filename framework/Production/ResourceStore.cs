@@ -7,7 +7,7 @@ namespace OskaFramework.Production;
 public sealed class ResourceStore : IResourceStore
 {
     /// <summary>Load rounds one <see cref="Load"/> call makes at most: the first plus the retries of
-    /// addresses retained meanwhile or whose load failed.</summary>
+    /// addresses retained meanwhile or whose load failed for a passing reason (broken content is not retried).</summary>
     public const int MaxLoadRounds = 100;
 
     readonly ResourceRegistry _registry = new();
@@ -94,6 +94,7 @@ public sealed class ResourceStore : IResourceStore
     {
         if (!_registry.IsReferenced(address)) return;
         var result = await _service.Load(address);
+        if (result.brokenReason != null) _registry.MarkBroken(address, result.brokenReason);
         if (!result.succeeded) return;
         var entry = _registry.GetEntry(address)!;
         if (entry.loaded || entry.refCount <= 0)

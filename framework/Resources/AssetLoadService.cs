@@ -3,10 +3,13 @@ using Engine;
 namespace OskaFramework;
 
 /// <summary>The outcome of one load by address: the asset and the handle that frees it, or a failure.</summary>
-public readonly record struct AssetLoadResult(object? asset, object? handle)
+public readonly record struct AssetLoadResult(object? asset, object? handle, string? brokenReason = null)
 {
     public bool succeeded => asset != null;
+    /// <summary>A failure that may pass (the store tries again in its next round).</summary>
     public static AssetLoadResult Failed => default;
+    /// <summary>Content that cannot load as it stands: the store does not try it again.</summary>
+    public static AssetLoadResult Broken(string reason) => new(null, null, reason);
 }
 
 /// <summary>The platform's asset loading by address, as the resource store uses it: load (success or
@@ -19,7 +22,8 @@ public interface IAssetLoadService
 
 /// <summary>Loads through the engine's <see cref="Assets"/>. A catalogue address loads as its listed type;
 /// any other address by convention: an audio recipe (audio/&lt;address&gt;.json) as a clip, else a prefab
-/// of that name. The engine logs each failure; the store does not add its own message.</summary>
+/// of that name. A content fault (a missing or broken file, a broken catalogue) is not worth trying again:
+/// the asset was required, so the run stops through <see cref="Application.Fail"/> with its first line.</summary>
 public sealed class EngineAssetLoadService : IAssetLoadService
 {
     public async Task<AssetLoadResult> Load(string address)
@@ -30,20 +34,23 @@ public sealed class EngineAssetLoadService : IAssetLoadService
         {
             (handle, task) = Start(address);
         }
-        catch (ContentException e)
-        {
-            Log.Warning($"asset load failed: {e.Message.Split('\n')[0]}");
-            return AssetLoadResult.Failed;
-        }
+        catch (ContentException e) { return Broken(e); }
         try { await task; }
-        catch (Exception) when (handle.status == AssetStatus.Failed)
+        catch (Exception e) when (handle.status == AssetStatus.Failed)
         {
             Assets.Release(handle);
-            return AssetLoadResult.Failed;
+            return e is ContentException ? Broken(e) : AssetLoadResult.Failed;
         }
         var asset = ResultOf(handle);
         if (asset == null) { Assets.Release(handle); return AssetLoadResult.Failed; }
         return new AssetLoadResult(asset, handle);
+    }
+
+    static AssetLoadResult Broken(Exception e)
+    {
+        var line = e.Message.Split('\n')[0];
+        Application.Fail(line);
+        return AssetLoadResult.Broken(line);
     }
 
     public void Release(object handle)

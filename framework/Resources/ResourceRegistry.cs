@@ -15,6 +15,8 @@ public sealed class ResourceRegistry
         public Type? type;
         /// <summary>The asset service's handle of the load, used to free it.</summary>
         public object? handle;
+        /// <summary>Why the asset cannot load as its content stands; such an entry is not loaded again.</summary>
+        public string? broken;
         public int refCount => sceneScopeRefCount + globalScopeRefCount;
         public override string ToString() => $"{address} scene={sceneScopeRefCount} global={globalScopeRefCount}{(loaded ? " loaded" : "")}";
     }
@@ -58,6 +60,11 @@ public sealed class ResourceRegistry
         e.handle = handle;
     }
 
+    public void MarkBroken(string address, string reason)
+    {
+        if (_entries.TryGetValue(address, out var e)) e.broken = reason;
+    }
+
     public void UnmarkLoaded(string address)
     {
         if (!_entries.TryGetValue(address, out var e)) return;
@@ -78,11 +85,11 @@ public sealed class ResourceRegistry
 
     public bool ShouldLoadAny()
     {
-        foreach (var e in _entries.Values) if (!e.loaded && e.refCount > 0) return true;
+        foreach (var e in _entries.Values) if (!e.loaded && e.broken == null && e.refCount > 0) return true;
         return false;
     }
 
-    public List<string> GetAddressesToLoad() => _entries.Values.Where(e => !e.loaded && e.refCount > 0).Select(e => e.address).ToList();
+    public List<string> GetAddressesToLoad() => _entries.Values.Where(e => !e.loaded && e.broken == null && e.refCount > 0).Select(e => e.address).ToList();
     public List<string> GetAddressesToUnload() => _entries.Values.Where(e => e.loaded && e.refCount <= 0).Select(e => e.address).ToList();
 
     public void Clear() => _entries.Clear();

@@ -25,7 +25,7 @@ public static class Game
     {
         isReady = false;
         master = new MasterDataStore();
-        master.Init();
+        master.Init(requireRecords: true);
         store = new UserDataStore();
         globalStore = new GlobalUserDataStore();
         service = new ServiceLocator();

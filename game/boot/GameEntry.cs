@@ -36,6 +36,13 @@ public static class GameEntry
             Application.Fail($"no scene '{start.startScene}' in {Path.Combine(Application.contentPath, "scenes")}");
             return;
         }
+        // Every load by address reads the catalogue: one that does not read is refused before the first scene.
+        try { _ = ContentLoader.current.catalog; }
+        catch (ContentException e)
+        {
+            Application.Fail(e.Message);
+            return;
+        }
         SceneManager.LoadScene(start.startScene);
         BootSequence.OnStartup(context =>
         {

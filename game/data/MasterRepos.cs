@@ -3,46 +3,69 @@ using OskaLib;
 
 namespace Mirelo;
 
-/// <summary>Base of the game's repositories: tables live in content/master/ as &lt;TableType&gt;.csv, and a
-/// failed load keeps its reason (<see cref="loadError"/>) so that the start can stop with it.</summary>
+/// <summary>Base of the game's repositories. A table's path is "MasterData/" + its type's name; its file is
+/// content/master/&lt;TableType&gt;.csv. The file is read strictly: text that is not UTF-8, an empty file and a
+/// header column that is a misspelling of a field the header lacks are faults, not warnings. A failed
+/// load keeps its reason (<see cref="loadError"/>) so that the start can stop with it.</summary>
 public abstract class GameMasterRepo<TDataTable, TSchema> : MasterDataRepo<TDataTable, TSchema>
     where TDataTable : MasterDataTable<TSchema>, new()
     where TSchema : class, IMasterDataSchema, new()
 {
     /// <summary>Folder of the master tables under the content folder.</summary>
     public const string Folder = "master/";
+    /// <summary>Longest stretch of a cell a message quotes.</summary>
+    const int QuoteLength = 80;
 
-    /// <summary>Why the last <see cref="LoadData"/> failed, in one line naming the table (and for a bad
+    /// <summary>Why the last <see cref="LoadData"/> failed, in one line naming the file (and for a bad
     /// cell its line and column); null after a successful load.</summary>
     public string? loadError { get; private set; }
 
-    public override string DataPath() => Folder + typeof(TDataTable).Name;
+    /// <summary>The table's file under the content folder.</summary>
+    public static string FileName => Folder + typeof(TDataTable).Name + ".csv";
 
     public override bool LoadData()
     {
-        var path = DataPath();
         var table = typeof(TDataTable).Name;
         try
         {
-            dataTable = MasterDataSource.Load<TDataTable, TSchema>(path);
-            loadError = dataTable == null ? $"master table {table}: {path}.csv is missing" : null;
+            dataTable = MasterDataSource.loader != null
+                ? MasterDataSource.Load<TDataTable, TSchema>(DataPath())
+                : ReadFile(Path.Combine(ContentLoader.current.root, FileName));
+            loadError = dataTable == null ? $"master table {table}: {FileName} is missing" : null;
         }
-        catch (Exception e)
+        catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
         {
             dataTable = null;
-            loadError = Describe(table, path, e);
+            loadError = Describe(table, e);
         }
-        if (loadError != null) Log.Error("Master data load error : " + path + " (" + loadError + ")");
+        if (loadError != null) Log.Error("Master data load error : " + DataPath() + " (" + loadError + ")");
         return loadError == null;
     }
 
-    static string Describe(string table, string path, Exception e)
+    /// <summary>The records, or none when the table did not load.</summary>
+    public int RecordCount => dataTable?.records.Count ?? 0;
+
+    static TDataTable? ReadFile(string file)
+    {
+        if (!File.Exists(file)) return null;
+        var text = MasterTableText.Decode(File.ReadAllBytes(file));
+        var lines = MasterDataSource.SplitLines(text);
+        if (lines.All(l => l.Length == 0)) throw new FormatException("line 1: the file is empty (line 1 names the columns)");
+        MasterTableText.CheckHeader(lines[0], typeof(TSchema));
+        var t = new TDataTable();
+        t.Import(lines);
+        return t;
+    }
+
+    static string Describe(string table, Exception e)
     {
         for (var x = e; x != null; x = x.InnerException)
             if (x is MasterDataImportException mi)
-                return $"master table {table} ({path}.csv) line {mi.line}, column {mi.column} ({mi.columnName}): {mi.InnerException?.Message ?? Reason(mi)}";
-        return $"master table {table} ({path}.csv): {e.Message.Split('\n')[0]}";
+                return $"master table {table} ({FileName}) line {mi.line}, column {mi.column} ({mi.columnName}): {Cut(mi.InnerException?.Message ?? Reason(mi))}";
+        return $"master table {table} ({FileName}): {Cut(e.Message.Split('\n')[0])}";
     }
+
+    static string Cut(string s) => s.Length <= QuoteLength * 2 ? s : s[..(QuoteLength * 2)] + "…";
 
     // The import exception's own text repeats the place; keep only what follows it.
     static string Reason(MasterDataImportException mi)
@@ -57,6 +80,53 @@ public abstract class GameMasterRepo<TDataTable, TSchema> : MasterDataRepo<TData
 
     /// <summary>Groups the records by <see cref="MasterGrouping.ByRunningKey"/>.</summary>
     protected Dictionary<string, List<TSchema>> GroupByRunningKey(Func<TSchema, string?> keyOf) => MasterGrouping.ByRunningKey(LoadedRecords, keyOf);
+}
+
+/// <summary>The strict parts of reading a table file.</summary>
+static class MasterTableText
+{
+    static readonly System.Text.UTF8Encoding s_strict = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    /// <summary>The file's text (without a byte-order mark); a byte that is not UTF-8 names its line.</summary>
+    public static string Decode(byte[] bytes)
+    {
+        int start = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
+        try { return s_strict.GetString(bytes, start, bytes.Length - start); }
+        catch (System.Text.DecoderFallbackException)
+        {
+            int line = 1, lineStart = start;
+            for (int i = start; i < bytes.Length; i++)
+            {
+                if (bytes[i] != (byte)'\n') continue;
+                if (!Valid(bytes, lineStart, i - lineStart)) break;
+                line++;
+                lineStart = i + 1;
+            }
+            throw new FormatException($"line {line}: the text is not UTF-8");
+        }
+    }
+
+    static bool Valid(byte[] bytes, int at, int count)
+    {
+        try { s_strict.GetCharCount(bytes, at, count); return true; }
+        catch (System.Text.DecoderFallbackException) { return false; }
+    }
+
+    /// <summary>A header column that is no field of the record but close to one the header lacks is a
+    /// renamed column: its cells would be dropped and the field left empty without a word. (A column far
+    /// from every field is a designer's note and only warned about by the import.)</summary>
+    public static void CheckHeader(string header, Type schema)
+    {
+        var names = header.Split(',').Where(n => n.Length > 0).ToList();
+        var fields = schema.GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance).Select(f => f.Name).ToList();
+        var absent = fields.Where(f => !names.Contains(f)).ToList();
+        foreach (var n in names)
+        {
+            if (fields.Contains(n)) continue;
+            var close = Suggest.Closest(n, absent);
+            if (close != null) throw new FormatException($"line 1: unknown column '{n}' (did you mean '{close}'?)");
+        }
+    }
 }
 
 public static class MasterGrouping

@@ -8,6 +8,7 @@ public sealed class ContentLoader
     readonly Dictionary<string, (GameObject? template, ContentException? error)> _prefabs = new(StringComparer.Ordinal);
     readonly List<string> _building = new();
     AssetCatalog? _catalog;
+    ContentException? _catalogError;
     internal readonly Dictionary<(string address, Type type), AssetEntry> assets = new();
     internal readonly Dictionary<(string path, Type type), object> resources = new();
 
@@ -102,8 +103,18 @@ public sealed class ContentLoader
         finally { _building.Remove(fullPath); }
     }
 
-    /// <summary>content/catalog.json, read on first use.</summary>
-    public AssetCatalog catalog => _catalog ??= AssetCatalog.Read(this);
+    /// <summary>content/catalog.json, read on first use. A catalogue that does not read fails every later
+    /// use with the same error, without reading (and logging) it again.</summary>
+    public AssetCatalog catalog
+    {
+        get
+        {
+            if (_catalog != null) return _catalog;
+            if (_catalogError != null) throw _catalogError;
+            try { return _catalog = AssetCatalog.Read(this); }
+            catch (ContentException e) { _catalogError = e; throw; }
+        }
+    }
 
     public IEnumerable<string> SceneNames() => NamesUnder("scenes");
     public IEnumerable<string> PrefabNames() => NamesUnder("prefabs");
