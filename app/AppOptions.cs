@@ -58,7 +58,7 @@ public sealed class AppOptions
                 return args[++i];
             }
             bool Int(out int v) { var s = Next(); v = 0; return s != null && int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out v) && v >= 0; }
-            bool Float(out float v) { var s = Next(); v = 0; return s != null && float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out v) && v > 0; }
+            bool Float(out float v, float min, float max) { var s = Next(); v = 0; return s != null && float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out v) && v >= min && v <= max; }
             switch (a)
             {
                 case "--headless": o.headless = true; break;
@@ -74,13 +74,13 @@ public sealed class AppOptions
                 case "--chapter": if (!Int(out var ch)) { error = "--chapter needs a chapter number"; return null; } o.chapter = ch; break;
                 case "--give": o.give.Add(Next() ?? Fail(ref error, "--give needs a list of name=value") ?? ""); break;
                 case "--seed": if (!Int(out var sd)) { error = "--seed needs a whole number"; return null; } o.seed = sd; break;
-                case "--seconds": if (!Float(out var s)) { error = "--seconds needs a positive number"; return null; } o.seconds = s; break;
-                case "--fixed-dt": if (!Float(out var dt)) { error = "--fixed-dt needs a positive number"; return null; } o.fixedDt = dt; break;
+                case "--seconds": if (!Float(out var s, MinFrameTime, MaxSeconds)) { error = $"--seconds needs a number of seconds from {MinFrameTime} to {MaxSeconds}"; return null; } o.seconds = s; break;
+                case "--fixed-dt": if (!Float(out var dt, MinFrameTime, MaxFrameTime)) { error = $"--fixed-dt needs a frame time from {MinFrameTime} to {MaxFrameTime} seconds"; return null; } o.fixedDt = dt; break;
                 case "--screenshot": o.screenshot = Next() ?? Fail(ref error, "--screenshot needs a path"); break;
                 case "--data-dir": o.dataDir = Next() ?? Fail(ref error, "--data-dir needs a directory"); break;
                 case "--input": o.inputFile = Next() ?? Fail(ref error, "--input needs a file"); break;
                 case "--record": o.recordFile = Next() ?? Fail(ref error, "--record needs a file"); break;
-                case "--soak": if (!Float(out var sk)) { error = "--soak needs a positive number of seconds"; return null; } o.soak = sk; o.headless = true; break;
+                case "--soak": if (!Float(out var sk, MinFrameTime, MaxSeconds)) { error = $"--soak needs a number of seconds from {MinFrameTime} to {MaxSeconds}"; return null; } o.soak = sk; o.headless = true; break;
                 case "--start-scene": o.startScene = Next() ?? Fail(ref error, "--start-scene needs a scene name"); break;
                 case "--lang":
                     o.lang = Next();
@@ -90,8 +90,35 @@ public sealed class AppOptions
             }
             if (error != null) return null;
         }
+        if (o.screenshot != null && (error = CheckWritable(o.screenshot, "--screenshot")) != null) return null;
         if (o.Start(out error) == null) return null;
         return o;
+    }
+
+    /// <summary>Frame times (and run lengths) the options accept: a tenth of a millisecond to a second a
+    /// frame, and a run of at most a million seconds (beyond that a run is a hang, not a test).</summary>
+    public const float MinFrameTime = 0.0001f, MaxFrameTime = 1f, MaxSeconds = 1_000_000f;
+
+    /// <summary>Why a file cannot be written at <paramref name="path"/>, or null. Checked before the run, so
+    /// that a screenshot that cannot be saved is not found out only when the run has ended.</summary>
+    static string? CheckWritable(string path, string option)
+    {
+        if (path.Trim().Length == 0) return $"{option} needs a path";
+        try
+        {
+            var full = Path.GetFullPath(path);
+            if (Directory.Exists(full)) return $"{option}: {path} is a directory";
+            var dir = Path.GetDirectoryName(full) ?? "";
+            if (!Directory.Exists(dir)) return $"{option}: no directory {dir}";
+            var probe = Path.Combine(dir, $".mirelo-write-check-{Environment.ProcessId}");
+            using (File.Create(probe, 1, FileOptions.DeleteOnClose)) { }
+            if (File.Exists(full) && File.GetAttributes(full).HasFlag(FileAttributes.ReadOnly)) return $"{option}: {path} is read-only";
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"{option}: cannot write {path} ({e.Message})";
+        }
     }
 
     /// <summary>The start options the game applies at its boot; null with the reason when they do not fit together.</summary>

@@ -95,10 +95,10 @@ public sealed class ScriptedInput
             int frame = -1; float secs = -1;
             if (parts[0].EndsWith('s'))
             {
-                if (!float.TryParse(parts[0][..^1], NumberStyles.Float, CultureInfo.InvariantCulture, out secs))
+                if (!float.TryParse(parts[0][..^1], NumberStyles.Float, CultureInfo.InvariantCulture, out secs) || !float.IsFinite(secs) || secs < 0)
                     throw new FormatException($"{fileName}:{i + 1}: bad time '{parts[0]}'");
             }
-            else if (!int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out frame))
+            else if (!int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out frame) || frame < 0)
                 throw new FormatException($"{fileName}:{i + 1}: bad frame '{parts[0]}'");
             var ev = new Event(frame, secs, parts[1].ToLowerInvariant(), parts[2..], i + 1);
             s.Validate(ev, fileName);
@@ -115,7 +115,7 @@ public sealed class ScriptedInput
         bool timed = e.verb is "seed" or "dt" or "physics-step" or "screen" or "work" or "focus";
         if (timed && e.frame < 0) throw new FormatException($"{Where()}: '{e.verb}' takes a frame number, not a time");
         int I(string a) => int.TryParse(a, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v >= 0 ? v : throw new FormatException($"{Where()}: bad number '{a}'");
-        float P(string a) => float.TryParse(a, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v > 0 ? v : throw new FormatException($"{Where()}: bad time '{a}'");
+        float P(string a) => float.TryParse(a, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v > 0 && float.IsFinite(v) ? v : throw new FormatException($"{Where()}: bad time '{a}'");
         void Need(int n) { if (e.args.Length != n) throw new FormatException($"{Where()}: '{e.verb}' takes {n} value(s)"); }
         switch (e.verb)
         {
@@ -146,6 +146,13 @@ public sealed class ScriptedInput
     void Validate(Event e, string file)
     {
         string Where() => $"{file}:{e.line}";
+        // Positions, stick values and wheel steps are read when the event plays: refuse a bad one here.
+        void Numbers(int from, int count)
+        {
+            for (int k = from; k < from + count && k < e.args.Length; k++)
+                if (!float.TryParse(e.args[k], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !float.IsFinite(v))
+                    throw new FormatException($"{Where()}: bad number '{e.args[k]}'");
+        }
         switch (e.verb)
         {
             case "seed" or "dt" or "physics-step" or "screen" or "work" or "focus": break;
@@ -162,14 +169,21 @@ public sealed class ScriptedInput
                     _ => false,
                 };
                 if (!ok) throw new FormatException($"{Where()}: expected 'pointer down X Y [BUTTON]', 'pointer move X Y' or 'pointer up [BUTTON]'");
+                if (e.args[0] != "up") Numbers(1, 2);
                 break;
             case "pad":
                 if (e.args.Length < 2) throw new FormatException($"{Where()}: expected 'pad stick left|right X Y' or 'pad button down|up|tap NAME'");
                 if (e.args[0] == "button" && (e.args.Length != 3 || !Enum.TryParse<GamepadButton>(e.args[2], true, out _))) throw new FormatException($"{Where()}: unknown gamepad button");
                 if (e.args[0] == "connected" && e.args[1] is not ("yes" or "no")) throw new FormatException($"{Where()}: expected 'pad connected yes|no'");
                 if (e.args[0] is not ("stick" or "button" or "connected")) throw new FormatException($"{Where()}: expected 'pad stick', 'pad button' or 'pad connected'");
+                if (e.args[0] == "stick" && (e.args.Length != 4 || e.args[1] is not ("left" or "right"))) throw new FormatException($"{Where()}: expected 'pad stick left|right X Y'");
+                if (e.args[0] == "stick") Numbers(2, 2);
                 break;
-            case "scroll": case "quit": break;
+            case "scroll":
+                if (e.args.Length != 2) throw new FormatException($"{Where()}: expected 'scroll X Y'");
+                Numbers(0, 2);
+                break;
+            case "quit": break;
             default: throw new FormatException($"{Where()}: unknown event '{e.verb}'");
         }
     }
