@@ -97,6 +97,8 @@ public sealed class SceneDirector : Behaviour, ISceneDirector
         next?.RetainResource();
         store.Unload();
         await store.Load();
+        // A required asset that did not load has stopped the run: the scene is not built without it.
+        if (Application.failure != null) { isInTransition = false; return; }
 
         if (next != null) await next.InitBeforeLoadScene();
         await SceneManager.LoadSceneAsync(nextSceneName);
@@ -143,6 +145,7 @@ public sealed class SceneDirector : Behaviour, ISceneDirector
         // A content fault names its file, object and field; a stack adds nothing there. Code faults keep it.
         if (e is ContentException) Log.Error($"[SceneDirector] scene change to '{sceneName}' failed: {e.Message}");
         else Log.Exception(e, $"[SceneDirector] scene change to '{sceneName}' failed");
+        if (Application.failure != null) return;
         if (!_recoveryUsed && recoverySceneContext?.Invoke() is { } fresh)
         {
             _recoveryUsed = true;

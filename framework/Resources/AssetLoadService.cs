@@ -22,8 +22,9 @@ public interface IAssetLoadService
 
 /// <summary>Loads through the engine's <see cref="Assets"/>. A catalogue address loads as its listed type;
 /// any other address by convention: an audio recipe (audio/&lt;address&gt;.json) as a clip, else a prefab
-/// of that name. A content fault (a missing or broken file, a broken catalogue) is not worth trying again:
-/// the asset was required, so the run stops through <see cref="Application.Fail"/> with its first line.</summary>
+/// of that name. Neither an address that names nothing nor a broken file is worth trying again. An
+/// address with no asset yet (music of a scene not built) is only logged; content that is there but does
+/// not load (a broken file or catalogue) was required, so the run stops through <see cref="Application.Fail"/>.</summary>
 public sealed class EngineAssetLoadService : IAssetLoadService
 {
     public async Task<AssetLoadResult> Load(string address)
@@ -34,23 +35,33 @@ public sealed class EngineAssetLoadService : IAssetLoadService
         {
             (handle, task) = Start(address);
         }
-        catch (ContentException e) { return Broken(e); }
+        catch (ContentException e) { return Broken(e, stopsRun: true); }
         try { await task; }
         catch (Exception e) when (handle.status == AssetStatus.Failed)
         {
             Assets.Release(handle);
-            return e is ContentException ? Broken(e) : AssetLoadResult.Failed;
+            return e is ContentException ? Broken(e, stopsRun: Exists(address)) : AssetLoadResult.Failed;
         }
         var asset = ResultOf(handle);
         if (asset == null) { Assets.Release(handle); return AssetLoadResult.Failed; }
         return new AssetLoadResult(asset, handle);
     }
 
-    static AssetLoadResult Broken(Exception e)
+    static AssetLoadResult Broken(Exception e, bool stopsRun)
     {
         var line = e.Message.Split('\n')[0];
-        Application.Fail(line);
+        if (stopsRun) Application.Fail(line);
         return AssetLoadResult.Broken(line);
+    }
+
+    /// <summary>Whether the address names content: a catalogue entry, an audio recipe, a prefab or a file.</summary>
+    static bool Exists(string address)
+    {
+        var loader = ContentLoader.current;
+        try { if (Assets.InCatalog(address)) return true; }
+        catch (ContentException) { return true; }
+        return File.Exists(Path.Combine(loader.root, "audio", address + ".json")) || loader.PrefabExists(address)
+            || File.Exists(Path.Combine(loader.root, address));
     }
 
     public void Release(object handle)

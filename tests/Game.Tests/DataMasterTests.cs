@@ -173,7 +173,9 @@ public class DataMasterTests
         using var log = new LogCapture();
         var e = Assert.Throws<ContentException>(() => Mirelo.Game.master.Init());
         Assert.Equal("master table TalkDataTable: master/TalkDataTable.csv is missing", e.Message);
-        Assert.Contains(log.At(LogLevel.Error), l => l.StartsWith("Master data load error : master/TalkDataTable", StringComparison.Ordinal));
+        // The table's path is "MasterData/" + its type's name; the message names the file on disk.
+        Assert.Equal("MasterData/TalkDataTable", Mirelo.Game.master.talk.DataPath());
+        Assert.Contains(log.At(LogLevel.Error), l => l.StartsWith("Master data load error : MasterData/TalkDataTable", StringComparison.Ordinal));
         Assert.Equal("あ", Mirelo.Game.master.gameString.GetStringByKey("A"));
         Assert.NotNull(Mirelo.Game.master.gameSettingsCategory.dataTable);
         Assert.Null(Mirelo.Game.master.talk.GetListByKey("A"));
