@@ -6,7 +6,7 @@ namespace Mirelo.App;
 /// <summary>Command-line options of the desktop program.</summary>
 public sealed class AppOptions
 {
-    public bool headless, trace, bench, showcase, characters, fullscreen, help;
+    public bool headless, trace, bench, showcase, characters, fullscreen, help, check;
     public int? frames, screenshotAt;
     public float? seconds, fixedDt;
     public string? screenshot, dataDir, inputFile, lang, startScene, recordFile;
@@ -20,6 +20,8 @@ public sealed class AppOptions
     public const string Usage = """
         usage: Mirelo.App [options]
           --headless              no window and no sound device
+          --check                 check the content (loads, tables, references, the world's rules), no window;
+                                  lists every problem; exit 0 when clean, 3 otherwise
           --frames N              quit after N frames
           --seconds S             quit after S seconds of game time
           --fixed-dt S            fixed frame time (default in headless: 1/60)
@@ -62,6 +64,7 @@ public sealed class AppOptions
             switch (a)
             {
                 case "--headless": o.headless = true; break;
+                case "--check": o.check = true; o.headless = true; break;
                 case "--trace": o.trace = true; break;
                 case "--bench": o.bench = true; break;
                 case "--showcase": o.showcase = true; break;

@@ -39,6 +39,12 @@ public static class DesktopProgram
         Application.platform = o.headless ? RuntimePlatform.Headless : RuntimePlatform.LinuxPlayer;
         Log.OpenFile(Path.Combine(Application.persistentDataPath, "mirelo.log"));
 
+        if (o.check)
+        {
+            try { return Check(); }
+            finally { Log.CloseFile(); }
+        }
+
         ScriptedInput? input = null;
         if (o.inputFile != null)
         {
@@ -122,6 +128,24 @@ public static class DesktopProgram
             (audio as IDisposable)?.Dispose();
             Log.CloseFile();
         }
+    }
+
+    /// <summary>--check: every content problem on stdout as "file: object path: field: message", the
+    /// pending names after them; exit 0 when there is no problem, else the content exit code.</summary>
+    static int Check()
+    {
+        using var host = new GameHost(new NullPlatform(), new HostSettings { fixedDeltaTime = 1f / 60f, seed = 1 });
+        List<Mirelo.ContentFinding>? findings = null;
+        bool console = Log.toConsole;
+        // The findings are the report; the loaders' own warnings go to the log file only.
+        Log.toConsole = false;
+        try { host.Start(() => findings = Mirelo.ContentCheck.Run()); }
+        finally { Log.toConsole = console; }
+        if (findings == null) { PrintFailure(); return Application.ExitContent; }
+        foreach (var f in findings) Console.WriteLine(f);
+        int faults = findings.Count(f => !f.pending), pending = findings.Count - faults;
+        Console.WriteLine($"content check: {faults} problem(s), {pending} pending");
+        return faults == 0 ? 0 : Application.ExitContent;
     }
 
     /// <summary>A run stopped by <see cref="Application.Fail"/>: one line for the terminal (the log file

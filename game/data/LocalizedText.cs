@@ -7,7 +7,7 @@ namespace Mirelo;
 public sealed class LocalizedText : Behaviour
 {
     /// <summary>String-table key, set by the designer.</summary>
-    public string key = "";
+    [StringKeyReference] public string key = "";
     /// <summary>The element's text component, found when created.</summary>
     [NonSerialized] public Text? text;
 

@@ -34,7 +34,7 @@ public sealed class FieldEvent
     public FieldFlower? flower;
     public FieldVein? vein;
     public CatStatue? statue;
-    public string? sequentialEventKey;
+    [EventKeyReference] public string? sequentialEventKey;
 
     public static FieldEvent MakeSequentialEvent(string key) =>
         new() { eventType = FieldEventType.Sequential, sequentialEventKey = key };

@@ -7,9 +7,9 @@ namespace Mirelo;
 /// door has been opened. The field object signal handler performs the scene change.</summary>
 public sealed class FieldGate : Behaviour
 {
-    public string destinationSceneName = SceneName.FieldScene_Boy_1;
+    [SceneReference] public string destinationSceneName = SceneName.FieldScene_Boy_1;
     /// <summary>Start position in the destination.</summary>
-    public int destinationId;
+    [StartPositionReference(nameof(destinationSceneName))] public int destinationId;
     public Color fadeColor = Color.black;
     /// <summary>0: no condition.</summary>
     public int cond_sceneId;

@@ -33,7 +33,7 @@ public sealed class FieldSettingsData
     public float defaultCameraPolarAngle = 62f;
     public float defaultCameraAzimuthAngle = 200f;
     /// <summary>Parallel to the two condition lists; an empty key ends the list.</summary>
-    public List<string> openingEventKeys = new();
+    [EventKeyReference] public List<string> openingEventKeys = new();
     public List<int> condNot_openingEvent_eventIds = new();
     public List<int> cond_openingEvent_eventIds = new();
     /// <summary>The player counts as fallen at or below this height.</summary>
@@ -66,14 +66,14 @@ public sealed class FieldNpcData
     public int cond_eventId;
     /// <summary>0: none.</summary>
     public int condNot_eventId;
-    public List<string> talkKeys = new();
-    public List<string> tweetKeys = new();
+    [TalkKeyReference] public List<string> talkKeys = new();
+    [TalkKeyReference] public List<string> tweetKeys = new();
     public TalkType talkType = TalkType.RepeatLast;
     public TalkType tweetType = TalkType.Loop;
     public TalkMaster.IconType neutralIconType = TalkMaster.IconType.Talk;
     public FieldCommandButton.CommandType talkCommandType = FieldCommandButton.CommandType.StartTalk;
     public string? neutralMotion;
-    public string? postEventKey;
+    [EventKeyReference] public string? postEventKey;
 }
 
 [Serializable]

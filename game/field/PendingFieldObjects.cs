@@ -37,8 +37,8 @@ public class FieldKey : Behaviour
     public int id;
     public float polarAngle = 63f;
     public float azimuthAngle = 209f;
-    public string? getMessageKey;
-    public string? postEventKey;
+    [StringKeyReference] public string? getMessageKey;
+    [EventKeyReference] public string? postEventKey;
 }
 
 /// <summary>Stand-in: a non-player character. Talk and tweet keys step as in the finished game;

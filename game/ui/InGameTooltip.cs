@@ -9,7 +9,7 @@ namespace Mirelo;
 /// (or at <see cref="speakerPos"/>).</summary>
 public sealed class InGameTooltip : Behaviour, IPointerClickHandler
 {
-    public string textKey = "";
+    [StringKeyReference] public string textKey = "";
     /// <summary>Element the balloon points at instead of this one.</summary>
     public RectTransform? speakerPos;
     /// <summary>Offset from the anchor, in screen pixels.</summary>

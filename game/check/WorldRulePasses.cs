@@ -1,0 +1,133 @@
+using Engine;
+
+namespace Mirelo;
+
+/// <summary>Who walks each field scene over the journey: the start positions of its placement data may only
+/// have these walker types, and a gate leads to a start position of a walker who can be in the gate's scene.
+/// Boy-1 and Boy-2 are walked by Teo alone in chapter 1 and by the pair from chapter 2; Last-2 by Mina, then the pair.</summary>
+public static class SceneWalkers
+{
+    static readonly PlayerType[] Girl = [PlayerType.Girl], Pair = [PlayerType.BoyAndGirl];
+
+    public static readonly IReadOnlyDictionary<string, PlayerType[]> bySceneName = new Dictionary<string, PlayerType[]>(StringComparer.Ordinal)
+    {
+        [SceneName.FieldScene_Boy_1] = [PlayerType.Boy, PlayerType.BoyAndGirl],
+        [SceneName.FieldScene_Boy_2] = [PlayerType.Boy, PlayerType.BoyAndGirl],
+        [SceneName.FieldScene_Boy_3] = Pair, [SceneName.FieldScene_Boy_4] = Pair,
+        [SceneName.FieldScene_Boy_5] = Pair, [SceneName.FieldScene_Boy_6] = Pair,
+        [SceneName.FieldScene_Girl_1] = Girl, [SceneName.FieldScene_Girl_2] = Girl, [SceneName.FieldScene_Girl_3] = Girl,
+        [SceneName.FieldScene_Last_1] = Girl,
+        [SceneName.FieldScene_Last_2] = [PlayerType.Girl, PlayerType.BoyAndGirl],
+        [SceneName.FieldScene_Last_3] = Pair, [SceneName.FieldScene_Last_4] = Pair,
+        [SceneName.FieldScene_Last_5] = Pair, [SceneName.FieldScene_Last_6] = Pair,
+    };
+}
+
+/// <summary>Start positions of each built field scene: position 0 exists, ids are unique and in 0–19,
+/// and each has a walker type of the scene.</summary>
+public sealed class StartPositionRulePass : ILintPass
+{
+    public const int MaxStartPosId = 19;
+
+    public IEnumerable<ContentFinding> Run(LintContext c)
+    {
+        foreach (var (scene, data) in c.placements)
+        {
+            var file = $"placement/{scene}.json";
+            if (!data.startPosList.Any(p => p.id == 0)) yield return new ContentFinding(file, "startPosList", "id", "no start position 0 (every scene has its main entry there)");
+            var seen = new HashSet<int>();
+            var walkers = SceneWalkers.bySceneName.GetValueOrDefault(scene);
+            for (int i = 0; i < data.startPosList.Count; i++)
+            {
+                var p = data.startPosList[i];
+                var where = $"startPosList[{i}]";
+                if (!seen.Add(p.id)) yield return new ContentFinding(file, where, "id", $"start position {p.id} is listed twice");
+                if (p.id is < 0 or > MaxStartPosId) yield return new ContentFinding(file, where, "id", $"start position {p.id} is outside 0–{MaxStartPosId}");
+                if (walkers != null && !walkers.Contains(p.type))
+                    yield return new ContentFinding(file, where, "type", $"{p.type} does not walk {scene} (only {string.Join(" or ", walkers)})");
+            }
+        }
+    }
+}
+
+/// <summary>Coins, gems and chests: ids unique game-wide, each in its scene's range (coin s×1000+1…499, gem
+/// s×1000+500…899, chest s×1000+900…999), chests with at most 64 coins and 64 gems.</summary>
+public sealed class CollectibleIdPass : ILintPass
+{
+    public const int MaxChestContent = 64;
+
+    public IEnumerable<ContentFinding> Run(LintContext c)
+    {
+        var owners = new Dictionary<(string kind, int id), string>();
+        foreach (var (scene, data) in c.placements)
+        {
+            var file = $"placement/{scene}.json";
+            int s = FieldScenes.Of(scene)?.id ?? 0;
+            IEnumerable<(string kind, string list, int index, int id, int low, int high)> all =
+                data.coins.Select((x, i) => ("coin", "coins", i, x.id, 1, 499))
+                .Concat(data.gems.Select((x, i) => ("gem", "gems", i, x.id, 500, 899)))
+                .Concat(data.chests.Select((x, i) => ("chest", "chests", i, x.id, 900, 999)));
+            foreach (var (kind, list, index, id, low, high) in all)
+            {
+                var where = $"{list}[{index}]";
+                if (id < s * 1000 + low || id > s * 1000 + high)
+                    yield return new ContentFinding(file, where, "id", $"{kind} id {id} is outside {s * 1000 + low}–{s * 1000 + high} of scene {s}");
+                if (owners.TryGetValue((kind, id), out var other)) yield return new ContentFinding(file, where, "id", $"{kind} id {id} is also used in {other}");
+                else owners[(kind, id)] = file;
+            }
+            for (int i = 0; i < data.chests.Count; i++)
+            {
+                var ch = data.chests[i];
+                int coins = ch.numCoin_Cuppoer + ch.numCoin_Silver + ch.numCoin_Gold;
+                int gems = ch.numGem_Diamond_S + ch.numGem_Diamond_L + ch.numGem_Star_S + ch.numGem_Star_L + ch.numGem_Heart_S + ch.numGem_Heart_L;
+                if (coins > MaxChestContent) yield return new ContentFinding(file, $"chests[{i}]", "numCoin_*", $"{coins} coins (at most {MaxChestContent})");
+                if (gems > MaxChestContent) yield return new ContentFinding(file, $"chests[{i}]", "numGem_*", $"{gems} gems (at most {MaxChestContent})");
+            }
+        }
+    }
+}
+
+/// <summary>Every built field scene has an object tagged "PostProcess" (the settings switch its effects)
+/// and ground with surface tags (footsteps are chosen by them).</summary>
+public sealed class FieldScenePartsPass : ILintPass
+{
+    public IEnumerable<ContentFinding> Run(LintContext c)
+    {
+        foreach (var info in FieldScenes.all)
+        {
+            if (!c.scenes.TryGetValue(info.name, out var roots)) continue;
+            var file = $"scenes/{info.name}.json";
+            var all = roots.SelectMany(Descendants).ToList();
+            if (!all.Any(g => g.tag == PostProcessVolume.Tag))
+                yield return new ContentFinding(file, "-", "tag", $"no object tagged \"{PostProcessVolume.Tag}\"");
+            if (!all.Any(g => FootstepSound.AddressOfSurface(g.tag) != null || g.GetComponent<SurfaceTag>() != null))
+                yield return new ContentFinding(file, "-", "surface", "no ground with a surface tag");
+        }
+    }
+
+    static IEnumerable<GameObject> Descendants(GameObject go)
+    {
+        yield return go;
+        for (int i = 0; i < go.transform.childCount; i++)
+            foreach (var d in Descendants(go.transform.GetChild(i).gameObject)) yield return d;
+    }
+}
+
+/// <summary>Sequences: no fade or camera zoom of 0 s (a cut is written as a cut, not as a fade of no time).</summary>
+public sealed class SequenceTimePass : ILintPass
+{
+    static readonly HashSet<EventSequenceMaster.CommandType> s_timed =
+    [
+        EventSequenceMaster.CommandType.FadeInBlack, EventSequenceMaster.CommandType.FadeInWhite,
+        EventSequenceMaster.CommandType.CameraZoomIn, EventSequenceMaster.CommandType.CameraZoomOut,
+        EventSequenceMaster.CommandType.FadeOutBgm, EventSequenceMaster.CommandType.FadeBgmVolume,
+    ];
+
+    public IEnumerable<ContentFinding> Run(LintContext c)
+    {
+        foreach (var (key, commands) in MasterGrouping.ByRunningKey(c.master.eventSequence.All(), r => r.key))
+            for (int i = 0; i < commands.Count; i++)
+                if (s_timed.Contains(commands[i].command) && commands[i].floatArg1 <= 0f)
+                    yield return new ContentFinding(StoryTableCheck.SequenceFile, $"{key} #{i + 1}", "floatArg1", $"{commands[i].command} of {commands[i].floatArg1} s");
+    }
+}
