@@ -1,0 +1,81 @@
+using Engine;
+using Engine.Testing;
+using Mirelo;
+using OskaFramework;
+using Xunit.Abstractions;
+
+namespace Game.Tests;
+
+/// <summary>The content check (every load, the tables and every lint pass): clean on the shipped content,
+/// and each pass lists its planted fault as file, object path, field and message.</summary>
+public class FieldContentLintTests(ITestOutputHelper output)
+{
+    static List<ContentFinding> Check(string contentPath)
+    {
+        Oska.Reset();
+        using var host = new HeadlessHost(contentPath: contentPath);
+        List<ContentFinding>? findings = null;
+        host.Start(() => findings = ContentCheck.Run());
+        Oska.Reset();
+        return findings!;
+    }
+
+    [Fact]
+    public void The_shipped_content_is_clean_and_lists_each_name_not_built_yet_once()
+    {
+        var findings = Check(HeadlessHost.RepoContentPath());
+        foreach (var f in findings) output.WriteLine(f.ToString());
+        Assert.True(findings.All(f => f.pending), "problems:\n" + string.Join("\n", findings.Where(f => !f.pending)));
+        var pending = findings.Select(f => System.Text.RegularExpressions.Regex.Match(f.message, @"(\S+) is not built yet").Groups[1].Value).ToList();
+        Assert.Contains(SceneName.FieldScene_Girl_1, pending);
+        Assert.Equal(pending.Count, pending.Distinct().Count());
+        Assert.True(ContentLint.passes.Count >= 8, string.Join(", ", ContentLint.passes.Select(p => p.Name)));
+    }
+
+    // (file, text replaced, replacement, the finding: file, object path, field, message part)
+    public static TheoryData<string, string, string, string> Faults => new()
+    {
+        { "scenes/FieldScene-Boy-1.json", "\"destinationSceneName\": \"FieldScene-Boy-2\", \"destinationId\": 0",
+          "\"destinationSceneName\": \"FieldScene-Boy2\", \"destinationId\": 0",
+          "scenes/FieldScene-Boy-1.json: Gates/Gate-FieldScene-Boy-2-0: FieldGate.destinationSceneName: no scene 'FieldScene-Boy2' (did you mean FieldScene-Boy-2?)" },
+        { "scenes/FieldScene-Boy-2.json", "\"destinationSceneName\": \"FieldScene-Boy-1\", \"destinationId\": 2",
+          "\"destinationSceneName\": \"FieldScene-Boy-1\", \"destinationId\": 7",
+          ": FieldGate.destinationId: no start position 7 in FieldScene-Boy-1 (it has 0, 1, 2)" },
+        { "placement/FieldScene-Boy-1.json", "{\"type\": \"Boy\", \"id\": 0,", "{\"type\": \"Girl\", \"id\": 0,",
+          "placement/FieldScene-Boy-1.json: startPosList[0]: type: Girl does not walk FieldScene-Boy-1" },
+        { "placement/FieldScene-Boy-1.json", "\"startPosList\": [", "\"coins\": [{\"id\": 5}, {\"id\": 1001}, {\"id\": 1001}], \"startPosList\": [",
+          "placement/FieldScene-Boy-1.json: coins[0]: id: coin id 5 is outside 1001–1499 of scene 1" },
+        { "placement/FieldScene-Boy-1.json", "\"startPosList\": [", "\"coins\": [{\"id\": 1001}, {\"id\": 1001}], \"startPosList\": [",
+          "placement/FieldScene-Boy-1.json: coins[1]: id: coin id 1001 is also used in placement/FieldScene-Boy-1.json" },
+        { "placement/FieldScene-Boy-1.json", "\"closeCameraMode\": false", "\"closeCameraMode\": false, \"openingEventKeys\": [\"EV_B1_OPENNING\"]",
+          "placement/FieldScene-Boy-1.json: FieldScene-Boy-1: settings.openingEventKeys[0]: no event sequence 'EV_B1_OPENNING' (did you mean EV_B1_OPENING?)" },
+        { "placement/FieldScene-Boy-1.json", "\"startPosList\": [", "\"npcs\": [{\"talkKeys\": [\"T_B1_OONA_CALL\", \"T_B1_OONA_CAL\"]}], \"startPosList\": [",
+          "placement/FieldScene-Boy-1.json: FieldScene-Boy-1: npcs[0].talkKeys[1]: no talk 'T_B1_OONA_CAL' (did you mean T_B1_OONA_CALL?)" },
+        { "prefabs/YesNoDialog.json", "\"LocalizedText\": {\"key\": \"UI_CANCEL\"", "\"LocalizedText\": {\"key\": \"UI_CANCL\"",
+          ": LocalizedText.key: no string 'UI_CANCL' (did you mean UI_CANCEL?)" },
+        { "scenes/FieldScene-Boy-2.json", "\"tag\": \"PostProcess\"", "\"tag\": \"Untagged\"",
+          "scenes/FieldScene-Boy-2.json: -: tag: no object tagged \"PostProcess\"" },
+        { "master/EventSequenceDataTable.csv", "EV_B1_OPENING,HideHud,,,,,", "EV_B1_OPENING,HideHud,,,,,\n,FadeInBlack,0,,,,",
+          "master/EventSequenceDataTable.csv: EV_B1_OPENING #2: floatArg1: FadeInBlack of 0 s" },
+        { "master/EventSequenceDataTable.csv", "EV_B1_OPENING,HideHud,,,,,", "EV_B1_OPENING,HideHudd,,,,,",
+          "master/EventSequenceDataTable.csv: line 3: command: " },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void Each_pass_lists_its_planted_fault(string file, string from, string to, string expected)
+    {
+        var content = BootFlowTests.CopyOfRepoContent();
+        try
+        {
+            var path = Path.Combine(content, file);
+            var text = File.ReadAllText(path);
+            Assert.Contains(from, text);
+            File.WriteAllText(path, text.Replace(from, to));
+            var findings = Check(content);
+            var faults = findings.Where(f => !f.pending).Select(f => f.ToString()).ToList();
+            Assert.True(faults.Any(f => f.Contains(expected)), $"expected {expected}, found:\n" + string.Join("\n", faults));
+        }
+        finally { Directory.Delete(content, true); }
+    }
+}
