@@ -18,12 +18,12 @@ public class ObjectsSceneWalkTests
         var load = SceneManager.LoadSceneAsync(scene);
         w.host.RunUntil(() => load.IsCompleted, 60, scene);
         Assert.True(load.IsCompletedSuccessfully, load.Exception?.ToString());
-        var start = GameObject.Find("StartPositions/StartPos-0")!.transform;
-        var p = Player(start.position, Camera.main);
+        var start = FieldSceneKit.GetPosData(Resources.Load<FieldPlacementData>("placement/" + scene)!, 0)!;
+        var p = Player(start.pos, Camera.main);
         p.SetRotation(start.rotation);
         var steps = p.GetComponent<FootstepSound>()!;
         w.StepSeconds(1f);
-        Assert.InRange(p.transform.position.Y, start.position.Y - 0.6f, start.position.Y + 0.6f);
+        Assert.InRange(p.transform.position.Y, start.pos.Y - 0.6f, start.pos.Y + 0.6f);
         Assert.NotNull(steps.FootstepAddress());
         foreach (var k in new[] { Key.W, Key.D, Key.S, Key.A })
         {
@@ -31,8 +31,8 @@ public class ObjectsSceneWalkTests
             w.StepSeconds(0.4f);
             w.host.Release(k);
             w.StepSeconds(0.3f);
-            Assert.True(Vector3.Distance(p.transform.position, start.position) < 12f, $"{k}: wandered to {p.transform.position}");
-            Assert.True(p.transform.position.Y > start.position.Y - 3f, $"{k}: fell to {p.transform.position}");
+            Assert.True(Vector3.Distance(p.transform.position, start.pos) < 12f, $"{k}: wandered to {p.transform.position}");
+            Assert.True(p.transform.position.Y > start.pos.Y - 3f, $"{k}: fell to {p.transform.position}");
         }
         Assert.Empty(w.host.world.errors);
     }
