@@ -13,6 +13,8 @@ public sealed class AppOptions
     /// <summary>--soak: seconds of game time of random play, headless.</summary>
     public float? soak;
     public int? seed;
+    /// <summary>--fuzz: runs of the game on mutated content.</summary>
+    public int? fuzz;
     /// <summary>Development start options, checked together by <see cref="Start"/>.</summary>
     public int? startPos, chapter;
     public List<string> give = new();
@@ -30,6 +32,8 @@ public sealed class AppOptions
           --data-dir DIR          where saves and the log live
           --input FILE            scripted input (docs/scripted-input.md)
           --record FILE           write the run down so that --input FILE replays it exactly
+          --fuzz N                N headless runs on content with one file mutated (with --seed); exit 1 when broken
+                                  content started, the game threw or a run hung
           --soak S                S seconds of game time of random play across the field scenes, headless;
                                   reports exceptions, stuck states, allocation and memory growth
           --lang ja|en            the device language the game sees
@@ -76,6 +80,7 @@ public sealed class AppOptions
                 case "--start-pos": if (!Int(out var sp)) { error = "--start-pos needs a start position id"; return null; } o.startPos = sp; break;
                 case "--chapter": if (!Int(out var ch)) { error = "--chapter needs a chapter number"; return null; } o.chapter = ch; break;
                 case "--give": o.give.Add(Next() ?? Fail(ref error, "--give needs a list of name=value") ?? ""); break;
+                case "--fuzz": if (!Int(out var fz) || fz == 0) { error = "--fuzz needs a number of runs"; return null; } o.fuzz = fz; o.headless = true; break;
                 case "--seed": if (!Int(out var sd)) { error = "--seed needs a whole number"; return null; } o.seed = sd; break;
                 case "--seconds": if (!Float(out var s, MinFrameTime, MaxSeconds)) { error = $"--seconds needs a number of seconds from {MinFrameTime} to {MaxSeconds}"; return null; } o.seconds = s; break;
                 case "--fixed-dt": if (!Float(out var dt, MinFrameTime, MaxFrameTime)) { error = $"--fixed-dt needs a frame time from {MinFrameTime} to {MaxFrameTime} seconds"; return null; } o.fixedDt = dt; break;

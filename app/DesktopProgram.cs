@@ -39,6 +39,17 @@ public static class DesktopProgram
         Application.platform = o.headless ? RuntimePlatform.Headless : RuntimePlatform.LinuxPlayer;
         Log.OpenFile(Path.Combine(Application.persistentDataPath, "mirelo.log"));
 
+        if (o.fuzz is int fuzzCases)
+        {
+            try
+            {
+                var report = ContentFuzz.Run(fuzzCases, o.seed ?? 1);
+                Console.WriteLine(report);
+                return report.clean ? 0 : 1;
+            }
+            finally { Log.CloseFile(); }
+        }
+
         if (o.check)
         {
             try { return Check(); }

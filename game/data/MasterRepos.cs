@@ -85,31 +85,14 @@ public abstract class GameMasterRepo<TDataTable, TSchema> : MasterDataRepo<TData
 /// <summary>The strict parts of reading a table file.</summary>
 static class MasterTableText
 {
-    static readonly System.Text.UTF8Encoding s_strict = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+    static readonly System.Text.UTF8Encoding s_utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     /// <summary>The file's text (without a byte-order mark); a byte that is not UTF-8 names its line.</summary>
     public static string Decode(byte[] bytes)
     {
+        if (ContentText.FirstBadLine(bytes) is > 0 and var bad) throw new FormatException(ContentText.NotUtf8(bad));
         int start = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
-        try { return s_strict.GetString(bytes, start, bytes.Length - start); }
-        catch (System.Text.DecoderFallbackException)
-        {
-            int line = 1, lineStart = start;
-            for (int i = start; i < bytes.Length; i++)
-            {
-                if (bytes[i] != (byte)'\n') continue;
-                if (!Valid(bytes, lineStart, i - lineStart)) break;
-                line++;
-                lineStart = i + 1;
-            }
-            throw new FormatException($"line {line}: the text is not UTF-8");
-        }
-    }
-
-    static bool Valid(byte[] bytes, int at, int count)
-    {
-        try { s_strict.GetCharCount(bytes, at, count); return true; }
-        catch (System.Text.DecoderFallbackException) { return false; }
+        return s_utf8.GetString(bytes, start, bytes.Length - start);
     }
 
     /// <summary>A header column that is no field of the record but close to one the header lacks is a

@@ -76,6 +76,7 @@ public static class AnimationFiles
 
     static JsonDocument? Parse(byte[] bytes, Errors errors)
     {
+        if (ContentText.FirstBadLine(bytes) is > 0 and var bad) { errors.Add(null, ContentText.NotUtf8(bad)); return null; }
         try { return JsonDocument.Parse(bytes, s_json); }
         catch (JsonException e)
         {

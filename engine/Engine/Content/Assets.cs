@@ -60,7 +60,9 @@ public sealed class AssetCatalog
         var errors = new ContentErrors(cat.file);
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(full), SceneFile.s_json);
+            var bytes = File.ReadAllBytes(full);
+            if (ContentText.FirstBadLine(bytes) is > 0 and var bad) throw new ValueError(ContentText.NotUtf8(bad));
+            using var doc = JsonDocument.Parse(bytes, SceneFile.s_json);
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new ValueError("the catalogue is an object with \"assets\"");
             foreach (var top in doc.RootElement.EnumerateObject())
             {
@@ -474,6 +476,7 @@ internal static class DataAsset
     {
         var errors = new ContentErrors(loader.Display(path));
         JsonDocument doc;
+        if (ContentText.FirstBadLine(bytes) is > 0 and var bad) { errors.Add(null, null, ContentText.NotUtf8(bad)); throw errors.ToException(); }
         try { doc = JsonDocument.Parse(bytes, SceneFile.s_json); }
         catch (JsonException e)
         {

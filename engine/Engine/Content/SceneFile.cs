@@ -112,6 +112,7 @@ internal sealed class SceneFile : IContentResolver
         try
         {
             bytes ??= File.ReadAllBytes(fullPath);
+            if (ContentText.FirstBadLine(bytes) is > 0 and var bad) throw Fatal(ContentText.NotUtf8(bad));
             return JsonDocument.Parse(bytes, s_json);
         }
         catch (JsonException e)
