@@ -131,3 +131,41 @@ public sealed class SequenceTimePass : ILintPass
                     yield return new ContentFinding(StoryTableCheck.SequenceFile, $"{key} #{i + 1}", "floatArg1", $"{commands[i].command} of {commands[i].floatArg1} s");
     }
 }
+
+/// <summary>The layer table: every object sits on a layer of <see cref="GameLayers"/>; the walkers' templates on
+/// the character layer; the follow camera's wall check skips the layers the table says it skips.</summary>
+public sealed class LayerPass : ILintPass
+{
+    public IEnumerable<ContentFinding> Run(LintContext c)
+    {
+        foreach (var (file, root) in c.scenes.SelectMany(s => s.Value.Select(r => ($"scenes/{s.Key}.json", r)))
+                     .Concat(c.loader.PrefabNames().Select(p => ($"prefabs/{p}.json", Template(c.loader, p))).Where(x => x.Item2 != null)!))
+            foreach (var (go, path) in WithPaths(root!, root!.name))
+            {
+                if (!GameLayers.IsKnown(go.layer))
+                    yield return new ContentFinding(file, path, "layer", $"layer {go.layer} is not in the layer table ({string.Join(", ", GameLayers.table.Select(r => $"{r.layer} {r.name}"))})");
+                if (go.GetComponent<PlayerControl>() != null && go.layer != GameLayers.Character)
+                    yield return new ContentFinding(file, path, "layer", $"a walker on layer {go.layer}, not {GameLayers.Character} (Character)");
+                if (go.GetComponent<OskaLib.OskaThirdPersonCamera>() is { } cam && cam.detectWallLayerMask != GameLayers.CameraWallMask)
+                    yield return new ContentFinding(file, path, "OskaThirdPersonCamera.detectWallLayerMask", $"{cam.detectWallLayerMask}, not {GameLayers.CameraWallMask} (all but Character and InvisibleWall)");
+                if (go.GetComponent<OskaLib.OskaCameraClearance>() is { } clearance && clearance.layerMask != GameLayers.CameraWallMask)
+                    yield return new ContentFinding(file, path, "OskaCameraClearance.layerMask", $"{clearance.layerMask}, not {GameLayers.CameraWallMask} (all but Character and InvisibleWall)");
+            }
+    }
+
+    static GameObject? Template(ContentLoader loader, string name)
+    {
+        try { return loader.GetPrefab(name); }
+        catch (ContentException) { return null; }
+    }
+
+    static IEnumerable<(GameObject, string)> WithPaths(GameObject go, string path)
+    {
+        yield return (go, path);
+        for (int i = 0; i < go.transform.childCount; i++)
+        {
+            var child = go.transform.GetChild(i).gameObject;
+            foreach (var x in WithPaths(child, path + "/" + child.name)) yield return x;
+        }
+    }
+}

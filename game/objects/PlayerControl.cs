@@ -15,15 +15,13 @@ public sealed class PlayerControl : Behaviour
     public const int PlayerWalkerId = 1;
     /// <summary>Physics layer of the walking characters (player and follower) in their templates: the
     /// follow camera's wall check leaves it out, or the camera would pull in onto the player's back.</summary>
-    public const int CharacterLayer = 8;
+    public const int CharacterLayer = GameLayers.Character;
 
     const float TurnDegreesPerSecond = 500f;
     const float ProbeRadius = 0.3f;
     const float ProbeLength = 0.6f;
-    const int LayerIgnoreRaycast = 2;
-    const int LayerProbeIgnored = 10;
-    static readonly int s_wallProbeMask = ~((1 << LayerIgnoreRaycast) | (1 << LayerProbeIgnored));
-    static readonly int s_slopeProbeMask = ~(1 << LayerProbeIgnored);
+    const int s_wallProbeMask = GameLayers.WallProbeMask;
+    const int s_slopeProbeMask = GameLayers.SlopeProbeMask;
 
     /// <summary>Camera whose orientation defines "forward" for the stick (set by the scene kit).</summary>
     public Camera? mainCamera;

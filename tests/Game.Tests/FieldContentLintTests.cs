@@ -57,6 +57,10 @@ public class FieldContentLintTests(ITestOutputHelper output)
           "scenes/FieldScene-Boy-2.json: -: tag: no object tagged \"PostProcess\"" },
         { "master/EventSequenceDataTable.csv", "EV_B1_OPENING,HideHud,,,,,", "EV_B1_OPENING,HideHud,,,,,\n,FadeInBlack,0,,,,",
           "master/EventSequenceDataTable.csv: EV_B1_OPENING #2: floatArg1: FadeInBlack of 0 s" },
+        { "prefabs/PlayerBoy.json", "\"layer\": 8", "\"layer\": 9",
+          "prefabs/PlayerBoy.json: PlayerBoy: layer: layer 9 is not in the layer table" },
+        { "prefabs/FieldSceneKit.json", "\"drawDebug\": false,\n                                   \"detectWallLayerMask\": -769", "\"drawDebug\": false",
+          "prefabs/FieldSceneKit.json: FieldSceneKit/Field Camera: OskaThirdPersonCamera.detectWallLayerMask: -1, not -769" },
         { "master/EventSequenceDataTable.csv", "EV_B1_OPENING,HideHud,,,,,", "EV_B1_OPENING,HideHudd,,,,,",
           "master/EventSequenceDataTable.csv: line 3: command: " },
     };
