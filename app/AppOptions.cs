@@ -116,8 +116,15 @@ public sealed class AppOptions
         {
             var full = Path.GetFullPath(path);
             if (Directory.Exists(full)) return $"{option}: {path} is a directory";
+            // Missing directories are made when the file is written: probe the nearest one that exists.
             var dir = Path.GetDirectoryName(full) ?? "";
-            if (!Directory.Exists(dir)) return $"{option}: no directory {dir}";
+            while (!Directory.Exists(dir))
+            {
+                if (File.Exists(dir)) return $"{option}: {dir} is a file, not a directory";
+                var up = Path.GetDirectoryName(dir);
+                if (string.IsNullOrEmpty(up)) return $"{option}: no directory for {path}";
+                dir = up;
+            }
             var probe = Path.Combine(dir, $".mirelo-write-check-{Environment.ProcessId}");
             using (File.Create(probe, 1, FileOptions.DeleteOnClose)) { }
             if (File.Exists(full) && File.GetAttributes(full).HasFlag(FileAttributes.ReadOnly)) return $"{option}: {path} is read-only";

@@ -6,9 +6,9 @@ public static class GameLayers
 {
     public const int Default = 0, IgnoreRaycast = 2, Character = 8, InvisibleWall = 9, ProbeIgnored = 10;
 
-    public sealed record Row(int layer, string name, string usedBy, string skippedBy);
+    public sealed record LayerRow(int layer, string name, string usedBy, string skippedBy);
 
-    public static readonly IReadOnlyList<Row> table =
+    public static readonly IReadOnlyList<LayerRow> table =
     [
         new(Default, "Default", "level geometry, props, triggers (gates, event and warp triggers: trigger colliders on any layer are skipped by every probe)", "—"),
         new(IgnoreRaycast, "IgnoreRaycast", "decorations the walkers pass through in their probes (foliage, bunting)", "the player's wall probe"),

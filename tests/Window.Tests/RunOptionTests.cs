@@ -17,7 +17,8 @@ public class RunOptionTests
     [InlineData("--fixed-dt", "Infinity", "--fixed-dt needs")]
     [InlineData("--soak", "Infinity", "--soak needs")]
     [InlineData("--screenshot", "", "--screenshot needs a path")]
-    [InlineData("--screenshot", "/proc/no-such-dir/shot.png", "--screenshot: no directory /proc/no-such-dir")]
+    [InlineData("--screenshot", "/proc/no-such-dir/shot.png", "--screenshot: cannot write /proc/no-such-dir/shot.png")]
+    [InlineData("--screenshot", "/etc/hostname/shot.png", "--screenshot: /etc/hostname is a file, not a directory")]
     [InlineData("--screenshot", "/proc/shot.png", "--screenshot: cannot write /proc/shot.png")]
     [InlineData("--screenshot", "/tmp", "--screenshot: /tmp is a directory")]
     public void A_run_option_that_cannot_work_is_refused_before_the_run(string option, string value, string message)
@@ -30,12 +31,12 @@ public class RunOptionTests
     }
 
     [Fact]
-    public void A_screenshot_to_a_writable_place_and_the_edge_frame_times_are_accepted()
+    public void A_screenshot_into_a_directory_still_to_make_and_the_edge_frame_times_are_accepted()
     {
-        var shot = Path.Combine(Path.GetTempPath(), $"mirelo-shot-{Guid.NewGuid():N}.png");
+        var shot = Path.Combine(Path.GetTempPath(), $"mirelo-shot-{Guid.NewGuid():N}", "new", "shot.png");
         Assert.NotNull(AppOptions.Parse(["--screenshot", shot, "--fixed-dt", "0.0001", "--seconds", "1000000"], out var error));
         Assert.Null(error);
-        Assert.False(File.Exists(shot), "the check leaves nothing behind");
+        Assert.False(Directory.Exists(Path.GetDirectoryName(Path.GetDirectoryName(shot))), "the check leaves nothing behind");
     }
 
     [Theory]
