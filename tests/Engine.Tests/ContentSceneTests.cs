@@ -189,6 +189,9 @@ public class ContentSceneTests
         { "{'name': 'A', 'components': ['Transform']}", "A: Transform: Transform is part of every object" },
         { "{'name': 'A', 'positon': [0, 0, 0]}", "A: unknown key 'positon' (did you mean 'position'?)" },
         { "{'name': 'A', 'layer': 40}", "A: layer:" },
+        { "{'name': 'A', 'position': [0, 1e39, 0]}", "1e39 is too large a number" },
+        { "{'name': 'A', 'scale': -1e39}", "-1e39 is too large a number" },
+        { "{'name': 'A', 'components': [{'CtProbe': {'ratio': 1e39}}]}", "A: CtProbe.ratio: 1e39 is too large a number" },
         { "{'prefab': 'Ghost', 'name': 'G'}", "G: prefab: prefab 'Ghost' not found" },
         { "{'prefab': 'Lamp', 'overrides': {'Bulb:CtMarker.nope': 1}}", "Lamp: overrides[\"Bulb:CtMarker.nope\"]: CtMarker has no field 'nope'" },
         { "{'prefab': 'Lamp', 'overrides': {'Wick:CtMarker.note': 'x'}}", "Lamp: overrides[\"Wick:CtMarker.note\"]: no object 'Wick' in the instance" },
@@ -234,6 +237,18 @@ public class ContentSceneTests
         c.Write("scenes/J.json", "{\n  \"objects\": [\n    {\"name\": \"A\",}\n    {\"name\": \"B\"}\n  ]\n}", quotes: false);
         var message = c.LoadError("J");
         Assert.StartsWith("content/scenes/J.json: invalid JSON at line 4:", message);
+    }
+
+    [Fact]
+    public void A_file_that_is_not_utf8_names_the_line_of_the_first_bad_byte()
+    {
+        using var c = new TempContent();
+        c.Write("scenes/U.json", "{\n  \"objects\": [{\"name\": \"Caf\u00e9\"},\n    {\"name\": \"X\"}]\n}", quotes: false);
+        var path = Path.Combine(c.loader.root, "scenes", "U.json");
+        var bytes = File.ReadAllBytes(path);
+        bytes[Array.IndexOf(bytes, (byte)'X')] = 0xFF;
+        File.WriteAllBytes(path, bytes);
+        Assert.Equal("content/scenes/U.json: line 3: the text is not UTF-8", c.LoadError("U").Split('\n')[0]);
     }
 
     [Fact]

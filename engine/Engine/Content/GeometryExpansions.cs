@@ -244,7 +244,7 @@ public static class GeometryExpansions
                 {
                     case "origin": shape.origin = (Vector3)ValueReader.Read(p.Value, typeof(Vector3), null, null)!; break;
                     case "cell":
-                        if (p.Value.ValueKind == JsonValueKind.Number) shape.cell = new Vector2(p.Value.GetSingle());
+                        if (p.Value.ValueKind == JsonValueKind.Number) shape.cell = new Vector2((float)ValueReader.Number(p.Value));
                         else shape.cell = (Vector2)ValueReader.Read(p.Value, typeof(Vector2), null, null)!;
                         if (shape.cell.X <= 0 || shape.cell.Y <= 0) throw new ValueError("cell sizes must be above 0");
                         break;

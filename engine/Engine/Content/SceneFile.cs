@@ -240,7 +240,7 @@ internal sealed class SceneFile : IContentResolver
 
     internal static Vector3 ReadScale(JsonElement e)
     {
-        if (e.ValueKind == JsonValueKind.Number) { var s = e.GetSingle(); return new Vector3(s, s, s); }
+        if (e.ValueKind == JsonValueKind.Number) { var s = (float)ValueReader.Number(e); return new Vector3(s, s, s); }
         return (Vector3)ValueReader.Read(e, typeof(Vector3), null, null)!;
     }
 

@@ -148,8 +148,15 @@ internal static class ValueReader
         throw Expected($"a {t.Name} name or number", e);
     }
 
-    public static double Number(JsonElement e) =>
-        e.ValueKind == JsonValueKind.Number ? e.GetDouble() : throw Expected("a number", e);
+    /// <summary>A number within the range of a float: a larger one (1e39) would read as infinity and
+    /// reach the physics and the drawing as such.</summary>
+    public static double Number(JsonElement e)
+    {
+        if (e.ValueKind != JsonValueKind.Number) throw Expected("a number", e);
+        var d = e.GetDouble();
+        if (!double.IsFinite(d) || Math.Abs(d) > float.MaxValue) throw new ValueError($"{e.GetRawText()} is too large a number");
+        return d;
+    }
 
     static long Integer(JsonElement e, long min, long max)
     {
@@ -175,7 +182,7 @@ internal static class ValueReader
         foreach (var item in e.EnumerateArray())
         {
             if (item.ValueKind != JsonValueKind.Number) throw Expected(shape, e);
-            result[i++] = item.GetSingle();
+            result[i++] = (float)Number(item);
         }
         return result;
     }
