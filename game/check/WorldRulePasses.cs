@@ -171,24 +171,20 @@ public sealed class LayerPass : ILintPass
 }
 
 /// <summary>A sequence that looks for the scene's event NPC (FindActiveNpc) plays in a scene with exactly one:
-/// an object with an "EventNpc" component in the scene file or among the templates of its placement NPCs.</summary>
+/// an object tagged "EventNpc" in the scene file or a placement NPC whose template is tagged so.</summary>
 public sealed class EventNpcPass : ILintPass
 {
-    public const string ComponentName = "EventNpc";
-
     public IEnumerable<ContentFinding> Run(LintContext c)
     {
-        var type = typeof(EventNpcPass).Assembly.GetTypes().FirstOrDefault(t => t.Name == ComponentName && typeof(Component).IsAssignableFrom(t));
+        const string tag = FieldEventPlayer.EventNpcTag;
         foreach (var (key, commands) in MasterGrouping.ByRunningKey(c.master.eventSequence.All(), r => r.key))
         {
             if (!commands.Any(x => x.command == EventSequenceMaster.CommandType.FindActiveNpc)) continue;
             var scene = StoryTableCheck.SceneOfKey(key)?.name;
             if (scene == null || !c.scenes.TryGetValue(scene, out var roots)) continue;
-            if (type == null) { yield return new ContentFinding(StoryTableCheck.SequenceFile, key, "command", $"{ComponentName} is not built yet", pending: true); continue; }
-            int count = roots.Sum(r => r.GetComponentsInChildren<Component>(true).Count(type.IsInstanceOfType));
-            if (c.placements.TryGetValue(scene, out var data))
-                count += data.npcs.Count(n => n.template != null && n.template.GetComponentsInChildren<Component>(true).Any(type.IsInstanceOfType));
-            if (count != 1) yield return new ContentFinding(StoryTableCheck.SequenceFile, key, "command", $"FindActiveNpc in {scene}, which has {count} {ComponentName}(s), not one");
+            int count = roots.Sum(r => r.GetComponentsInChildren<Transform>(true).Count(t => t.gameObject.tag == tag));
+            if (c.placements.TryGetValue(scene, out var data)) count += data.npcs.Count(n => n.template?.tag == tag);
+            if (count != 1) yield return new ContentFinding(StoryTableCheck.SequenceFile, key, "command", $"FindActiveNpc in {scene}, which has {count} NPCs tagged \"{tag}\", not one");
         }
     }
 }
