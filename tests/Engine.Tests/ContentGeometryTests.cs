@@ -103,6 +103,8 @@ public class ContentGeometryTests
     [InlineData("{'name': 'X', 'box': {}}", "box: a \"box\" entry has no other keys")]
     [InlineData("{'terrain': {'heights': ['0 0', '0 0 0']}}", "Terrain: terrain.heights[1]: has 3 heights; row 0 has 2")]
     [InlineData("{'terrain': {'heights': ['0 x']}}", "Terrain: terrain.heights[0]: 'x' is not a number")]
+    [InlineData("{'terrain': {'heights': ['0 1e39', '0 0']}}", "Terrain: terrain.heights[0]: '1e39' is not a number")]
+    [InlineData("{'terrain': {'heights': ['0 NaN', '0 0']}}", "Terrain: terrain.heights[0]: 'NaN' is not a number")]
     [InlineData("{'terrain': {'heights': ['0 0']}}", "Terrain: terrain.heights: a terrain needs at least 2 rows")]
     [InlineData("{'terrain': {'heights': ['0 0 0', '0 0 0'], 'paint': ['gq'], 'legend': {'g': '#00ff00'}}}", "Terrain: terrain.paint[0]: 'q' is not in the legend")]
     public void Wrong_geometry_is_reported_like_any_field(string entry, string expected)

@@ -342,7 +342,7 @@ public static class GeometryExpansions
                 var parts = row.GetString()!.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
                 var vals = new float[parts.Length];
                 for (int k = 0; k < parts.Length; k++)
-                    if (!float.TryParse(parts[k], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out vals[k]))
+                    if (!float.TryParse(parts[k], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out vals[k]) || !float.IsFinite(vals[k]))
                         throw new ValueError($"'{parts[k]}' is not a number", $"[{i}]");
                 rows.Add(vals);
             }
