@@ -7,7 +7,7 @@ namespace Mirelo;
 /// scene visit, when its flag conditions hold.</summary>
 public sealed class FieldEventTrigger : Behaviour
 {
-    public string eventKey = "";
+    [EventKeyReference] public string eventKey = "";
     /// <summary>0: no condition.</summary>
     public int cond_eventId;
     /// <summary>While this flag is on the trigger never fires.</summary>

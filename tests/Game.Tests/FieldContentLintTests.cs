@@ -65,6 +65,20 @@ public class FieldContentLintTests(ITestOutputHelper output)
           "prefabs/FieldSceneKit.json: FieldSceneKit/Field Camera: OskaThirdPersonCamera.detectWallLayerMask: -1, not -769" },
         { "master/EventSequenceDataTable.csv", "EV_B1_OPENING,HideHud,,,,,", "EV_B1_OPENING,HideHudd,,,,,",
           "master/EventSequenceDataTable.csv: line 3: command: " },
+        { "scenes/FieldScene-Boy-2.json", "\"eventKey\": \"EV_B2_BELL\"", "\"eventKey\": \"EV_B2_BEL\"",
+          ": FieldEventTrigger.eventKey: no event sequence 'EV_B2_BEL' (did you mean EV_B2_BELL?)" },
+        { "master/StringDataTable.csv", "UI_CANCEL,キャンセル,Cancel", "UI_CANCEL,キャンセル,Cancel {0}",
+          "master/StringDataTable.csv: UI_CANCEL: value_en: {0} in a text no caller formats" },
+        { "master/StringDataTable.csv", "offer <coin>{0}</color> coins", "offer <coin>{1}</color> coins",
+          "master/StringDataTable.csv: DOOR_ASK_2: value_en: {1} but its callers pass 1 argument(s)" },
+        { "master/TalkDataTable.csv", "Not one breath.", "Not one breath.}",
+          "master/TalkDataTable.csv: talk T_B1_OONA_A line 1: message_en: a stray brace" },
+        { "master/EventSequenceDataTable.csv", ",PlayBgm,,,,,BGM-Stage-2", ",PlayBgm,,,,,BGM-Stage-3",
+          ": stringArg1: PlayBgm BGM-Stage-3: FieldScene-Last-4 does not retain it" },
+        { "master/EventSequenceDataTable.csv", ",PlayBgm,,,,,BGM-Last-2", ",PlayBgm,,,,,BGM-Last-1",
+          ": stringArg1: PlayBgm \"BGM-Last-1\" in FieldScene-Last-2 (only \"BGM-Last-2\" in FieldScene-Last-2 and \"BGM-Stage-2\" in FieldScene-Last-4)" },
+        { "master/EventSequenceDataTable.csv", ",EmitSignal,,,,,ShowDoor", ",EmitSignal,,,,,UnlockPaperPlane",
+          ": stringArg1: EmitSignal \"UnlockPaperPlane\" in FieldScene-Last-3 (only" },
     };
 
     [Theory]
@@ -83,5 +97,37 @@ public class FieldContentLintTests(ITestOutputHelper output)
             Assert.True(faults.Any(f => f.Contains(expected)), $"expected {expected}, found:\n" + string.Join("\n", faults));
         }
         finally { Directory.Delete(content, true); }
+    }
+
+    [Fact]
+    public void Asset_and_sound_fields_resolve_and_a_scene_retains_the_sounds_its_objects_name()
+    {
+        Oska.Reset();
+        using var host = new HeadlessHost(contentPath: HeadlessHost.RepoContentPath());
+        List<string>? faults = null;
+        host.Start(() =>
+        {
+            ContentSceneSource.Install(World.Current);
+            var master = new MasterDataStore();
+            master.Init(requireRecords: true);
+            var context = new LintContext(master);
+            ReferenceSite Site(string field, string value, ContentReferenceAttribute reference) =>
+                new("scenes/FieldScene-Boy-1.json", "Door", field, value, reference, this);
+            context.references.Add(Site("sound", "SE-Open-Dor", new SoundReferenceAttribute()));
+            context.references.Add(Site("step", AssetAddress.SE_Footstep_Grass, new SoundReferenceAttribute()));
+            context.references.Add(Site("menuSound", AssetAddress.SE_UI_Open_Menu, new SoundReferenceAttribute()));
+            context.references.Add(Site("template", "NpcMos", new AssetReferenceAttribute()));
+            context.references.Add(Site("music", AssetAddress.BGM_Stage_3, new SoundReferenceAttribute()));
+            faults = [.. new ILintPass[] { new AssetReferencePass(), new SceneSoundRetainPass() }
+                .SelectMany(p => p.Run(context)).Where(f => !f.pending).Select(f => f.ToString())];
+        });
+        Oska.Reset();
+        Assert.Equal(
+        [
+            "scenes/FieldScene-Boy-1.json: Door: sound: no sound 'SE-Open-Dor'",
+            "scenes/FieldScene-Boy-1.json: Door: template: no asset 'NpcMos'",
+            "scenes/FieldScene-Boy-1.json: Door: sound: FieldScene-Boy-1 does not retain SE-Open-Dor",
+            "scenes/FieldScene-Boy-1.json: Door: music: FieldScene-Boy-1 does not retain BGM-Stage-3",
+        ], faults);
     }
 }
