@@ -121,16 +121,21 @@ sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(oldView);
     }
 
-    /// <summary>The opaque list in its sorted order. The per-pixel programs come after the bulk but
-    /// lose depth ties to it, as when they were drawn first: where the sea's surface meets a quay at
-    /// exactly the same depth, the quay stays in front.</summary>
+    /// <summary>The opaque list in its sorted order, copies of one mesh and material drawn at once where
+    /// the first of them comes (<see cref="GroupInstances"/>). The per-pixel programs come after the
+    /// bulk but lose depth ties to it, as when they were drawn first: where the sea's surface meets a
+    /// quay at exactly the same depth, the quay stays in front.</summary>
     void DrawOpaque(Vector3 camPos)
     {
+        GroupInstances();
         bool strict = false;
-        foreach (var (r, mesh, program, _) in _opaque)
+        for (int i = 0; i < _opaque.Count; i++)
         {
+            var (r, mesh, program, _) = _opaque[i];
             if (!strict && program.faceShading < 0) { Gl.SetDepthFunc(Gl.Less); strict = true; }
-            Draw(r, mesh, program, camPos);
+            int g = _instanceGroupOf[i];
+            if (g < 0) Draw(r, mesh, program, camPos);
+            else if (_instanceGroups[g].first == i) DrawInstanced(_instanceGroups[g], camPos);
         }
         if (strict) Gl.SetDepthFunc(Gl.Lequal);
     }
@@ -208,23 +213,9 @@ sealed unsafe partial class SceneRenderer : IDisposable
 
     void Draw(MeshRenderer r, Mesh mesh, ShaderProgram p, Vector3 camPos)
     {
-        var s = p.shader;
         var mat = r.sharedMaterial;
-        float unlit = p.unlit || (mat != null && mat.GetFloat("_Unlit") > 0.5f) ? 1f : 0f;
-        float flat = mat != null && mat.GetFloat("_Smooth") > 0.5f ? 0f : 1f;
-        // A vertex-lit program shades flat from the face-normal copy of the mesh.
-        bool faces = flat == 1f && unlit == 0f && p.faceShading >= 0;
-        if (!_meshes.TryGet(mesh, faces, out var gpu)) return;
-        // Wrapped programs share one GPU program: its uniforms are tracked per GPU program.
-        if (!_programState.TryGetValue(s.Id, out var st) || st.frame != _frame)
-        {
-            SetFrameUniforms(p, camPos);
-            st = (-1, -1, _frame);
-        }
-        if (st.unlit != unlit) Shaders.Set(s, p.unlitLoc, unlit);
-        float flatSwitch = p.faceShading >= 0 ? (faces ? 1f : 0f) : flat;
-        if (st.flat != flatSwitch) Shaders.Set(s, p.faceShading >= 0 ? p.faceShading : p.flatShading, flatSwitch);
-        _programState[s.Id] = (unlit, flatSwitch, _frame);
+        if (!Prepare(mesh, p, mat, camPos, out var gpu, out bool normals)) return;
+        var s = p.shader;
         var colour = BaseColor(r, mat);
         var model = r.transform.localToWorldMatrix;
         drawCalls++;
@@ -237,28 +228,19 @@ sealed unsafe partial class SceneRenderer : IDisposable
             RL.DrawMesh(gpu, p.material, ToRl(model));
             return;
         }
-        // Our lit programs need no textures: keep the program bound across draws and set only
-        // what changes per draw. Switching programs per draw is what costs most in software GL.
-        if (_bound != s.Id) { Rlgl.EnableShader(s.Id); _bound = s.Id; }
         var locs = s.Locs;
         int mvpLoc = locs[(int)ShaderLocationIndex.MatrixMvp];
         if (mvpLoc >= 0) Rlgl.SetUniformMatrix(mvpLoc, ToRl(model * _viewProj));
         int modelLoc = locs[(int)ShaderLocationIndex.MatrixModel];
         if (modelLoc >= 0) Rlgl.SetUniformMatrix(modelLoc, ToRl(model));
         int normalLoc = locs[(int)ShaderLocationIndex.MatrixNormal];
-        if (normalLoc >= 0 && (flat == 0f || faces))
+        if (normalLoc >= 0 && normals)
         {
-            // Per-pixel flat shading takes the face's normal from derivatives and needs none.
             // The inverse transpose: System.Numerics' inverse is it, in raylib's layout.
             Matrix4x4.Invert(model, out var inv);
             Rlgl.SetUniformMatrix(normalLoc, inv);
         }
-        int colLoc = locs[(int)ShaderLocationIndex.ColorDiffuse];
-        if (colLoc >= 0)
-        {
-            var c = new Vector4(colour.r, colour.g, colour.b, colour.a);
-            Rlgl.SetUniform(colLoc, &c, (int)ShaderUniformDataType.Vec4, 1);
-        }
+        SetColour(s, colour);
         _uniforms.Apply(p, mat, r.hasPropertyBlock ? r.propertyBlock : null);
         if (!Rlgl.EnableVertexArray(gpu.VaoId)) return;
         if (gpu.Indices != null) Rlgl.DrawVertexArrayElements(0, gpu.TriangleCount * 3, null);
@@ -288,6 +270,42 @@ sealed unsafe partial class SceneRenderer : IDisposable
             Gl.SetDepthFunc(Gl.Lequal);
             return;
         }
+    }
+
+    /// <summary>Binds <paramref name="p"/> and sets its per-frame uniforms and switches for
+    /// <paramref name="mat"/>; false when the mesh has nothing to draw. <paramref name="normals"/>: the
+    /// program needs the normal matrix (per-pixel flat shading takes the face's normal from derivatives).</summary>
+    bool Prepare(Mesh mesh, ShaderProgram p, Material? mat, Vector3 camPos, out Raylib_cs.Mesh gpu, out bool normals)
+    {
+        var s = p.shader;
+        float unlit = p.unlit || (mat != null && mat.GetFloat("_Unlit") > 0.5f) ? 1f : 0f;
+        float flat = mat != null && mat.GetFloat("_Smooth") > 0.5f ? 0f : 1f;
+        // A vertex-lit program shades flat from the face-normal copy of the mesh.
+        bool faces = flat == 1f && unlit == 0f && p.faceShading >= 0;
+        normals = flat == 0f || faces;
+        if (!_meshes.TryGet(mesh, faces, out gpu)) return false;
+        // Wrapped programs share one GPU program: its uniforms are tracked per GPU program.
+        if (!_programState.TryGetValue(s.Id, out var st) || st.frame != _frame)
+        {
+            SetFrameUniforms(p, camPos);
+            st = (-1, -1, _frame);
+        }
+        if (st.unlit != unlit) Shaders.Set(s, p.unlitLoc, unlit);
+        float flatSwitch = p.faceShading >= 0 ? (faces ? 1f : 0f) : flat;
+        if (st.flat != flatSwitch) Shaders.Set(s, p.faceShading >= 0 ? p.faceShading : p.flatShading, flatSwitch);
+        _programState[s.Id] = (unlit, flatSwitch, _frame);
+        // Our lit programs need no textures: keep the program bound across draws and set only
+        // what changes per draw. Switching programs per draw is what costs most in software GL.
+        if (!p.isDefault && _bound != s.Id) { Rlgl.EnableShader(s.Id); _bound = s.Id; }
+        return true;
+    }
+
+    static void SetColour(Shader s, Color colour)
+    {
+        int colLoc = s.Locs[(int)ShaderLocationIndex.ColorDiffuse];
+        if (colLoc < 0) return;
+        var c = new Vector4(colour.r, colour.g, colour.b, colour.a);
+        Rlgl.SetUniform(colLoc, &c, (int)ShaderUniformDataType.Vec4, 1);
     }
 
     void SetFrameUniforms(ShaderProgram p, Vector3 camPos)

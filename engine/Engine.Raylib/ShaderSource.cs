@@ -20,6 +20,29 @@ static partial class ShaderSource
     [GeneratedRegex(@"\buniform\s+(float|vec2|vec3|vec4)\s+(_\w+)\s*(?:=\s*([^;]+))?;")]
     private static partial Regex PropertyUniform();
 
+    [GeneratedRegex(@"\buniform\s+mat4\s+(matModel|matNormal)\s*;")]
+    private static partial Regex InstanceUniform();
+
+    [GeneratedRegex(@"\bmvp\b")]
+    private static partial Regex MvpUse();
+
+    /// <summary>Attribute locations of an instanced program's per-instance matrices (four each), clear
+    /// of the ones raylib gives a mesh's own attributes.</summary>
+    public const int InstanceModelLocation = 8, InstanceNormalLocation = 12;
+
+    /// <summary>The instanced form of an expanded vertex program: its <c>matModel</c> and <c>matNormal</c>
+    /// uniforms become per-instance attributes, the rest stays word for word, so each copy is shaded
+    /// exactly as a single draw would shade it. Null when the program has no <c>matModel</c> uniform or
+    /// goes by a per-draw <c>mvp</c>.</summary>
+    public static string? Instanced(string vertexSource)
+    {
+        var code = StripComments(vertexSource);
+        if (MvpUse().IsMatch(code) || !InstanceUniform().Matches(code).Any(m => m.Groups[1].Value == "matModel")) return null;
+        return InstanceUniform().Replace(vertexSource, m => m.Groups[1].Value == "matModel"
+            ? $"layout(location = {InstanceModelLocation}) in mat4 matModel;"
+            : $"layout(location = {InstanceNormalLocation}) in mat4 matNormal;");
+    }
+
     /// <summary>Replaces include lines with the files they name; a missing file throws <see cref="IOException"/>.</summary>
     public static string Expand(string source, string dir) => Expand(source, dir, new HashSet<string>(StringComparer.Ordinal), 0);
 

@@ -23,6 +23,11 @@ sealed class ShaderProgram
         /// <summary>The see-through pass switch of the lit program (lit.fs), -1 elsewhere.</summary>
         seeThrough = -1;
     public Shader shader => material.Shader;
+    /// <summary>An instanced variant (<see cref="Shaders.Instanced"/>): matModel and matNormal come per
+    /// instance, at <see cref="ShaderSource.InstanceModelLocation"/> and <see cref="ShaderSource.InstanceNormalLocation"/>.</summary>
+    public bool isInstanced;
+    internal ShaderProgram? instanced;
+    internal bool instancedTried;
     readonly Dictionary<string, int> _locs = new();
 
     /// <summary>Location of a material property's uniform (same name), -1 when the shader has none.</summary>
@@ -41,6 +46,7 @@ sealed unsafe class Shaders : IDisposable
     readonly Dictionary<string, ShaderProgram> _byName = new(StringComparer.OrdinalIgnoreCase);
     readonly List<ShaderProgram> _owned = new();
     readonly List<Shader> _loose = new();
+    readonly Dictionary<uint, ShaderProgram?> _instancedById = new();
     readonly string _dir;
     ShaderProgram? _lit;
 
@@ -90,6 +96,7 @@ sealed unsafe class Shaders : IDisposable
             lightDir = source.lightDir, lightColor = source.lightColor, ambientColor = source.ambientColor, viewPos = source.viewPos, viewDir = source.viewDir,
             fogColor = source.fogColor, fogRange = source.fogRange, fogEnabled = source.fogEnabled, unlitLoc = source.unlitLoc, seeThrough = source.seeThrough,
             flatShading = source.flatShading, faceShading = source.faceShading, time = source.time, viewProjection = source.viewProjection,
+            isInstanced = source.isInstanced,
         };
     }
 
@@ -102,7 +109,9 @@ sealed unsafe class Shaders : IDisposable
 
     /// <summary>Compiles content/shaders/&lt;file&gt;.fs (and .vs when present; raylib's default vertex
     /// shader otherwise). A failure is one warning naming the file and what is used instead.</summary>
-    public bool TryCompile(string file, string instead, out Shader shader)
+    public bool TryCompile(string file, string instead, out Shader shader) => TryCompile(file, instead, null, out shader);
+
+    bool TryCompile(string file, string instead, Func<string, string?>? vertexVariant, out Shader shader)
     {
         shader = default;
         string vsPath = Path.Combine(_dir, file + ".vs"), fsPath = Path.Combine(_dir, file + ".fs");
@@ -111,6 +120,7 @@ sealed unsafe class Shaders : IDisposable
         {
             if (File.Exists(vsPath)) vs = ShaderSource.Expand(File.ReadAllText(vsPath), _dir);
             fs = ShaderSource.Expand(File.ReadAllText(fsPath), _dir);
+            if (vertexVariant != null && (vs == null || (vs = vertexVariant(vs)) == null)) return false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -133,10 +143,28 @@ sealed unsafe class Shaders : IDisposable
         return true;
     }
 
-    bool Load(string file, out ShaderProgram program)
+    /// <summary>The variant of <paramref name="p"/> that draws many copies of a mesh in one instanced
+    /// draw, or null when its vertex program cannot take its transforms per instance (see
+    /// <see cref="ShaderSource.Instanced"/>) or is raylib's default. Made once per program.</summary>
+    public ShaderProgram? Instanced(ShaderProgram p)
+    {
+        if (p.instancedTried) return p.instanced;
+        p.instancedTried = true;
+        if (p.isDefault || p.file == null || p.isInstanced) return null;
+        // Programs that share a GPU program (wraps) share its instanced one, with their own switches.
+        if (!_instancedById.TryGetValue(p.shader.Id, out var gpu))
+        {
+            gpu = Load(p.file, out var inst, ShaderSource.Instanced, "single draws") ? inst : null;
+            if (gpu != null) gpu.isInstanced = true;
+            _instancedById[p.shader.Id] = gpu;
+        }
+        return p.instanced = gpu == null ? null : Wrap(gpu, p.name, p.unlit);
+    }
+
+    bool Load(string file, out ShaderProgram program, Func<string, string?>? vertexVariant = null, string? instead = null)
     {
         program = null!;
-        if (!TryCompile(file, file == "lit" ? "raylib's default shader" : "Lit", out var shader)) return false;
+        if (!TryCompile(file, instead ?? (file == "lit" ? "raylib's default shader" : "Lit"), vertexVariant, out var shader)) return false;
         _loose.Remove(shader);
         var mat = RL.LoadMaterialDefault();
         mat.Shader = shader;
@@ -165,6 +193,6 @@ sealed unsafe class Shaders : IDisposable
         foreach (var p in _owned) RL.UnloadMaterial(p.material);
         foreach (var sh in _loose) RL.UnloadShader(sh);
         _loose.Clear();
-        _owned.Clear(); _byName.Clear(); _lit = null; _litVertex = null; _litVertexTried = false;
+        _owned.Clear(); _byName.Clear(); _instancedById.Clear(); _lit = null; _litVertex = null; _litVertexTried = false;
     }
 }
