@@ -3,7 +3,7 @@ using OskaLib;
 
 namespace Mirelo;
 
-/// <summary>Turns the field objects' signals into what they cause: for now picked-up keys and the gates'
+/// <summary>Turns the field objects' signals into what they cause: picked-up coins, gems and keys and the gates'
 /// scene changes. Connected for the scene's lifetime (the scene's signal registry drops the connections).</summary>
 public sealed class FieldObjectSignalHandler
 {
@@ -20,7 +20,9 @@ public sealed class FieldObjectSignalHandler
         _player = controller._playerControl;
         _camera = kit.thirdPersonCamera;
         _originalCameraFollowSpeed = _camera?.followSpeed ?? 0f;
-        // Coin and gem pick-ups, warps and paper planes connect here with their objects.
+        // Warps and paper planes connect here with their objects.
+        Oska.Signal<FieldSignal.GetCoin>().Connect(OnGetCoin);
+        Oska.Signal<FieldSignal.GetGem>().Connect(OnGetGem);
         Oska.Signal<FieldSignal.GetKey>().Connect(OnGetkey);
         foreach (var kind in FieldEventKinds.all)
         {
@@ -29,6 +31,27 @@ public sealed class FieldObjectSignalHandler
             kind.connectActivated?.Invoke(_ => sound?.Invoke());
         }
         Oska.Signal<FieldSignal.EnterGate>().Connect(OnEnterGate);
+    }
+
+    void OnGetCoin(FieldCoin coin)
+    {
+        PlayEffect(_kit.fieldObjectPool.GetCoinEffect(coin.coinType), coin.transform.position, 1f);
+        GameAudio.PlaySe_PickupCoin_S(coin.transform);
+    }
+
+    void OnGetGem(FieldGem gem)
+    {
+        PlayEffect(_kit.fieldObjectPool.GetGemEffect(gem.gemType), gem.transform.position, gem.effectScale);
+        GameAudio.PlaySe_PickupGem_S(gem.transform);
+    }
+
+    static void PlayEffect(PoolableParticleSystem? effect, System.Numerics.Vector3 position, float scale)
+    {
+        if (effect == null) return;
+        var t = effect.transform;
+        t.position = position;
+        t.localScale = new System.Numerics.Vector3(scale);
+        effect.particleSystem?.Play();
     }
 
     void OnGetkey(FieldKey key)

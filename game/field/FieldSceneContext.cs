@@ -87,7 +87,7 @@ public abstract class FieldSceneContext : DefaultSceneContext
     public override Task InitBeforeLoadScene()
     {
         Game.boostGem = false;
-        // Token re-spawning (ProcessRepop of the scene) is prepared here with the token re-spawn service.
+        Game.service.repopToken.ProcessRepop(SceneName());
         return Task.CompletedTask;
     }
 

@@ -48,7 +48,7 @@ public sealed class FieldSceneKit : Behaviour, IFieldSettingsKit
     [NonSerialized] public OskaThirdPersonCamera? thirdPersonCamera;
     [NonSerialized] public FieldTalkPlayer fieldTalkPlayer = null!;
     [NonSerialized] public FieldDynamicObjects fieldDynamicObjects = null!;
-    // The token object pool (effects, paper planes) is created here with the token work.
+    [NonSerialized] public FieldObjectPool fieldObjectPool = null!;
     [NonSerialized] public FieldCommandButton fieldCommandButton = null!;
     [NonSerialized] GameObject? _boy;
     [NonSerialized] GameObject? _girl;
@@ -69,6 +69,7 @@ public sealed class FieldSceneKit : Behaviour, IFieldSettingsKit
         fieldTalkPlayer = new FieldTalkPlayer();
         fieldTalkPlayer.Init(talkBg_1, talkSpeakerText_1, talkMessageText_1, talkBg_2, talkSpeakerText_2, talkMessageText_2, objTemplates);
         fieldDynamicObjects = new FieldDynamicObjects();
+        fieldObjectPool = new FieldObjectPool(objTemplates);
         if (commandButton != null)
         {
             // The button template carries its own component; a bare button gets one here.
@@ -312,14 +313,68 @@ public sealed class FieldSceneKitSetup(FieldSceneKit kit)
         capsule.center = new Vector3(b.center.X, capsule.height * 0.5f, b.center.Z);
     }
 
-    // Coins, gems and chests are spawned here with the token and chest work (their components and the
-    // re-spawn rule); until then placement data lists none.
-    void SetUpCoins(List<FieldCoinData> coins) => ReportPending(coins.Count, "coins");
-    void SetUpGems(List<FieldGemData> gems) => ReportPending(gems.Count, "gems");
-    void SetUpChests(List<FieldChestData> chests) => ReportPending(chests.Count, "chests");
+    static RepopTokenService repop => Game.service.repopToken;
 
-    static void ReportPending(int count, string what)
+    void SetUpCoins(List<FieldCoinData> coins)
     {
-        if (count > 0) OskaLog.Warn($"[FieldSceneKit] {count} {what} in the placement data are not spawned yet");
+        foreach (var record in coins)
+        {
+            if (!Enum.IsDefined(record.type))
+            {
+                OskaLog.Warn($"[FieldSceneKit] coin {record.id} has no coin type {(int)record.type}: skipped");
+                continue;
+            }
+            if (flags.IsCoinFlagOn(record.id))
+            {
+                if (!repop.ShouldRepopToken(record.generateCycle)) continue;
+                flags.ClearCoinFlag(record.id);
+            }
+            var coin = Spawn<FieldCoin>(kit.objTemplates.Coin(record.type), record.pos + TokenRaise, Quaternion.Identity);
+            coin?.Init(record);
+        }
+    }
+
+    void SetUpGems(List<FieldGemData> gems)
+    {
+        foreach (var record in gems)
+        {
+            if (!Enum.IsDefined(record.type))
+            {
+                OskaLog.Warn($"[FieldSceneKit] gem {record.id} has no gem type {(int)record.type}: skipped");
+                continue;
+            }
+            if (flags.IsGemFlagOn(record.id))
+            {
+                if (!repop.ShouldRepopToken(record.generateCycle)) continue;
+                flags.ClearGemFlag(record.id);
+            }
+            var gem = Spawn<FieldGem>(kit.objTemplates.Gem(record.type), record.pos + TokenRaise, Quaternion.Identity);
+            gem?.Init(record);
+        }
+    }
+
+    void SetUpChests(List<FieldChestData> chests)
+    {
+        foreach (var record in chests)
+        {
+            var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI) * record.rotation;
+            var chest = Spawn<FieldChest>(kit.objTemplates.Chest(record.type), record.pos, rotation);
+            chest?.Init(record, kit.objTemplates);
+        }
+    }
+
+    /// <summary>Placed tokens float this far above their placement point.</summary>
+    public static readonly Vector3 TokenRaise = new(0f, 0.8f, 0f);
+
+    static T? Spawn<T>(GameObject? template, Vector3 pos, Quaternion rotation) where T : Component
+    {
+        if (template == null)
+        {
+            OskaLog.Error($"[FieldSceneKit] the kit has no {typeof(T).Name} template for a placed record");
+            return null;
+        }
+        var obj = EngineObject.Instantiate(template, pos, rotation);
+        obj.name = template.name;
+        return obj.GetComponent<T>();
     }
 }

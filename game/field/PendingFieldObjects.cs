@@ -7,9 +7,6 @@ namespace Mirelo;
 // the field states can name them now. Each piece of later work replaces its class here with the
 // real one in its own folder and deletes the stand-in from this file.
 
-public class FieldCoin : Behaviour { }
-public class FieldGem : Behaviour { }
-public class FieldChest : Behaviour { }
 public class FieldDoor : Behaviour { }
 public class FieldCat : Behaviour { }
 public class WarpFlag : Behaviour { }
@@ -29,16 +26,6 @@ public class ClimbPoint : Behaviour
 
     /// <summary>Re-arms the point after a climb.</summary>
     public void Activate() => _isActive = true;
-}
-
-/// <summary>Stand-in: a key lying in the field. Only the values the key-getting state reads.</summary>
-public class FieldKey : Behaviour
-{
-    public int id;
-    public float polarAngle = 63f;
-    public float azimuthAngle = 209f;
-    [StringKeyReference] public string? getMessageKey;
-    [EventKeyReference] public string? postEventKey;
 }
 
 /// <summary>Stand-in: a non-player character. Talk and tweet keys step as in the finished game;

@@ -1,13 +1,14 @@
 using Engine;
 using Engine.UI;
 using OskaFramework;
+using OskaLib;
 
 namespace Mirelo;
 
-/// <summary>The always-present overlay of a field scene: the full-screen image of fades and blinks, the
-/// "saving" notice and the main HUD's show and hide. It connects its signals as soon as it is created,
-/// because the entry save of a scene fires while the scene is still being set up. It never writes game
-/// state. The token counters and key icons join it with the tokens.</summary>
+/// <summary>The always-present overlay of a field scene: the coin counter and the gem panel with rolling
+/// numbers, the key icons, the full-screen image of fades and blinks, the "saving" notice and the main
+/// HUD's show and hide. It connects its signals as soon as it is created, because the entry save of a
+/// scene fires while the scene is still being set up. It never writes game state.</summary>
 public sealed class HudController : Behaviour
 {
     public const float BlinkTime = 1.0f;
@@ -21,12 +22,31 @@ public sealed class HudController : Behaviour
     /// <summary>The main HUD (its buttons), hidden during scripted scenes.</summary>
     public CanvasGroup? mainHud;
 
+    /// <summary>The coin block ("Show"/"Hide" with the main HUD) and the gem panel (shown for a while
+    /// after a gem is picked up).</summary>
+    public Animator? tokenInfoAnimator;
+    public Animator? gemInfoAnimator;
+    public Text? coinText, diaText, starText, heartText;
+    /// <summary>In key-id order.</summary>
+    public List<HudKeyIcon> keyIcons = new();
+    public float gemInfoDisplayTime = 3.0f;
+
+    [NonSerialized] bool _isGemInfoShown;
+    [NonSerialized] float _showGemInfoTime;
+    [NonSerialized] readonly HudTokenTextState _coinState = new(), _diaState = new(), _starState = new(), _heartState = new();
+    [NonSerialized] float _coinTextY, _diaTextY, _starTextY, _heartTextY;
+    [NonSerialized] IntProp? _coinProp;
     [NonSerialized] bool _isMainHudShown = true;
     [NonSerialized] bool _connected;
     [NonSerialized] readonly object _fadeKey = new();
     [NonSerialized] readonly object _hudKey = new();
 
     public bool isMainHudShown => _isMainHudShown;
+    public bool isGemInfoShown => _isGemInfoShown;
+    public HudTokenTextState coinState => _coinState;
+    public HudTokenTextState diaState => _diaState;
+    public HudTokenTextState starState => _starState;
+    public HudTokenTextState heartState => _heartState;
 
     protected override void Awake()
     {
@@ -42,6 +62,98 @@ public sealed class HudController : Behaviour
         Oska.Signal<FieldSignal.ShowHud>().Connect(OnShowHud);
         Oska.Signal<FieldSignal.HideHud>().Connect(OnHideHud);
         Oska.Signal<FieldSignal.ShowSaveNotice>().Connect(OnShowSaveNotice);
+        Oska.Signal<FieldSignal.GetGem>().Connect(OnGetGem);
+        Oska.Signal<FieldSignal.ShowGemInfo>().Connect(OnShowGemInfo);
+        if (Game.isReady)
+        {
+            _coinProp = Game.store.playerResourceData.Coin;
+            _coinProp.changedEvent += OnCoinChanged;
+        }
+    }
+
+    protected override void Start()
+    {
+        Init();
+        if (_isMainHudShown) tokenInfoAnimator?.SetTrigger(AnimationKey.Show);
+    }
+
+    public void Init()
+    {
+        var purse = Game.isReady ? Game.store.playerResourceData : null;
+        _coinState.Init(purse?.coin ?? 0);
+        _diaState.Init(purse?.dia ?? 0);
+        _starState.Init(purse?.star ?? 0);
+        _heartState.Init(purse?.heart ?? 0);
+        _coinTextY = BaseY(coinText, _coinState);
+        _diaTextY = BaseY(diaText, _diaState);
+        _starTextY = BaseY(starText, _starState);
+        _heartTextY = BaseY(heartText, _heartState);
+        for (int i = 0; i < keyIcons.Count; i++) keyIcons[i]?.Init(i + 1);
+    }
+
+    static float BaseY(Text? label, HudTokenTextState state)
+    {
+        if (label == null) return 0f;
+        label.text = state.current.ToString();
+        return label.rectTransform.anchoredPosition.Y;
+    }
+
+    protected override void Update()
+    {
+        UpdateNumCount();
+        if (!_isGemInfoShown) return;
+        _showGemInfoTime += Oska.dt;
+        if (_showGemInfoTime < gemInfoDisplayTime) return;
+        _isGemInfoShown = false;
+        gemInfoAnimator?.SetTrigger(AnimationKey.Hide);
+    }
+
+    void UpdateNumCount()
+    {
+        float dt = Oska.dt;
+        _coinState.Update(dt);
+        _diaState.Update(dt);
+        _starState.Update(dt);
+        _heartState.Update(dt);
+        Draw(coinText, _coinState, _coinTextY);
+        Draw(diaText, _diaState, _diaTextY);
+        Draw(starText, _starState, _starTextY);
+        Draw(heartText, _heartState, _heartTextY);
+    }
+
+    static void Draw(Text? label, HudTokenTextState state, float baseY)
+    {
+        if (state.isStable || label == null) return;
+        label.text = state.current.ToString();
+        var rt = label.rectTransform;
+        var p = rt.anchoredPosition;
+        rt.anchoredPosition = new System.Numerics.Vector2(p.X, baseY + state.bump);
+    }
+
+    public void OnCoinChanged(int value) => _coinState.SetTarget(value);
+
+    public void OnGetGem(FieldGem gem)
+    {
+        var purse = Game.store.playerResourceData;
+        switch (gem.gemType)
+        {
+            case GemType.Diamond_S or GemType.Diamond_L: _diaState.SetTarget(purse.dia); break;
+            case GemType.Star_S or GemType.Star_L: _starState.SetTarget(purse.star); break;
+            case GemType.Heart_S or GemType.Heart_L: _heartState.SetTarget(purse.heart); break;
+        }
+        ShowGemInfo();
+    }
+
+    public void OnShowGemInfo() => ShowGemInfo();
+
+    void ShowGemInfo()
+    {
+        if (!_isGemInfoShown)
+        {
+            _isGemInfoShown = true;
+            gemInfoAnimator?.SetTrigger(AnimationKey.Show);
+        }
+        _showGemInfoTime = 0f;
     }
 
     protected override void OnDestroy()
@@ -53,6 +165,9 @@ public sealed class HudController : Behaviour
         Oska.Signal<FieldSignal.ShowHud>().Disconnect(OnShowHud);
         Oska.Signal<FieldSignal.HideHud>().Disconnect(OnHideHud);
         Oska.Signal<FieldSignal.ShowSaveNotice>().Disconnect(OnShowSaveNotice);
+        Oska.Signal<FieldSignal.GetGem>().Disconnect(OnGetGem);
+        Oska.Signal<FieldSignal.ShowGemInfo>().Disconnect(OnShowGemInfo);
+        if (_coinProp != null) _coinProp.changedEvent -= OnCoinChanged;
     }
 
     /// <summary>Current alpha of the fade image (0 when there is none).</summary>
@@ -94,12 +209,14 @@ public sealed class HudController : Behaviour
     public void OnShowHud()
     {
         _isMainHudShown = true;
+        tokenInfoAnimator?.SetTrigger(AnimationKey.Show);
         FadeHud(1f);
     }
 
     public void OnHideHud()
     {
         _isMainHudShown = false;
+        tokenInfoAnimator?.SetTrigger(AnimationKey.Hide);
         FadeHud(0f);
     }
 
