@@ -86,7 +86,8 @@ public static class ChestItemRandomizer
     }
 }
 
-/// <summary>Pops a chest's contents out one after another, coins first, one every 0.08 s.</summary>
+/// <summary>Pops a chest's contents out one after another, coins first, one every 0.08 s. Each token is
+/// made when its turn comes rather than all at once hidden, so a chest of 128 tokens costs no long frame.</summary>
 public static class FieldTokenSpawner
 {
     public const float Interval = 0.08f;
@@ -95,27 +96,87 @@ public static class FieldTokenSpawner
     {
         ChestItemRandomizer.SetItems(data);
         int numCoin = ChestItemRandomizer.numCoin;
+        TokenSpawnQueue? queue = null;
         for (int i = 0; i < numCoin; i++)
         {
             var type = ChestItemRandomizer.coinBuffer[i];
-            var coin = Spawn<FieldCoin>(templates.Coin(type), position, type.ToString());
-            coin?.Pop(type, i * Interval);
+            Add(ref queue, templates.Coin(type), position, true, (int)type, i * Interval);
         }
         for (int j = 0; j < ChestItemRandomizer.numGem; j++)
         {
             var type = ChestItemRandomizer.gemBuffer[j];
-            var gem = Spawn<FieldGem>(templates.Gem(type), position, type.ToString());
-            gem?.Pop(type, (numCoin + j) * Interval, 0.3f, 0.3f, null, null, 0f, 360f);
+            Add(ref queue, templates.Gem(type), position, false, (int)type, (numCoin + j) * Interval);
         }
     }
 
-    static T? Spawn<T>(GameObject? template, Vector3 position, string what) where T : FieldTokenBase
+    static void Add(ref TokenSpawnQueue? queue, GameObject? template, Vector3 position, bool coin, int type, float delay)
     {
         if (template == null)
         {
-            OskaLog.Error($"[FieldTokenSpawner] no template for {what}");
-            return null;
+            OskaLog.Error($"[FieldTokenSpawner] no template for {(coin ? ((CoinType)type).ToString() : ((GemType)type).ToString())}");
+            return;
         }
-        return EngineObject.Instantiate(template, position, Quaternion.Identity).GetComponent<T>();
+        if (delay <= 0f)
+        {
+            Spawn(template, position, coin, type);
+            return;
+        }
+        queue ??= TokenSpawnQueue.Current();
+        queue.Add(template, position, coin, type, delay);
+    }
+
+    internal static void Spawn(GameObject template, Vector3 position, bool coin, int type)
+    {
+        var obj = EngineObject.Instantiate(template, position, Quaternion.Identity);
+        if (coin) obj.GetComponent<FieldCoin>()?.Pop((CoinType)type, 0f);
+        else obj.GetComponent<FieldGem>()?.Pop((GemType)type, 0f, 0.3f, 0.3f, null, null, 0f, 360f);
+    }
+}
+
+/// <summary>Tokens waiting for their turn to pop, in the scene (so a scene change drops them).</summary>
+public sealed class TokenSpawnQueue : Behaviour
+{
+    struct Entry
+    {
+        public GameObject template;
+        public Vector3 position;
+        public bool coin;
+        public int type;
+        public float due;
+    }
+
+    [NonSerialized] readonly List<Entry> _entries = new(128);
+    [NonSerialized] int _head;
+    [NonSerialized] float _time;
+    static TokenSpawnQueue? s_current;
+
+    public int pending => _entries.Count - _head;
+
+    public static TokenSpawnQueue Current()
+    {
+        if (s_current == null || !s_current) s_current = new GameObject(nameof(TokenSpawnQueue)).AddComponent<TokenSpawnQueue>();
+        return s_current;
+    }
+
+    public void Add(GameObject template, Vector3 position, bool coin, int type, float delay)
+    {
+        var entry = new Entry { template = template, position = position, coin = coin, type = type, due = _time + delay };
+        // Kept in order of turn: a second chest opened while the first still spills slots in.
+        int i = _entries.Count;
+        while (i > _head && _entries[i - 1].due > entry.due) i--;
+        _entries.Insert(i, entry);
+    }
+
+    protected override void Update()
+    {
+        _time += Oska.dt;
+        while (_head < _entries.Count && _entries[_head].due <= _time)
+        {
+            var e = _entries[_head++];
+            if (e.template) FieldTokenSpawner.Spawn(e.template, e.position, e.coin, e.type);
+        }
+        if (_head < _entries.Count) return;
+        _entries.Clear();
+        _head = 0;
     }
 }
