@@ -87,7 +87,8 @@ public abstract class FieldSceneContext : DefaultSceneContext
     public override Task InitBeforeLoadScene()
     {
         Game.boostGem = false;
-        Game.service.repopToken.ProcessRepop(SceneName());
+        // A context made outside a booted game (tools, tests of the contexts alone) has no services.
+        Game.service?.repopToken.ProcessRepop(SceneName());
         return Task.CompletedTask;
     }
 

@@ -235,6 +235,30 @@ public class ObjectsTokenTests
     }
 
     [Fact]
+    public void A_pick_up_sparkles_from_its_pool_and_with_all_eight_in_use_still_counts()
+    {
+        using var game = TestGame.StartAt(SceneName.FieldScene_Boy_1);
+        var pool = TestGame.controller._fieldSceneKit.fieldObjectPool;
+        Assert.Equal(FieldObjectPool.EffectReserve, pool.coinGrabEffect_S_Pool!.RemainCount);
+
+        var coin = EngineObject.FindObjectsOfType<FieldCoin>().First(c => c.coinType == CoinType.Copper);
+        game.WalkTo(coin.transform.position, 0.3f, () => !coin, "a coin");
+        game.WaitUntil(() => pool.coinGrabEffect_S_Pool.RemainCount == FieldObjectPool.EffectReserve - 1, "a sparkle playing", 60);
+        // The sparkle goes back to its pool once it has played out.
+        game.WaitUntil(() => pool.coinGrabEffect_S_Pool.RemainCount == FieldObjectPool.EffectReserve, "the sparkle back", 600);
+
+        var busy = Enumerable.Range(0, FieldObjectPool.EffectReserve).Select(_ => pool.GetCoinEffect(CoinType.Copper)).ToList();
+        Assert.All(busy, Assert.NotNull);
+        Assert.Null(pool.GetCoinEffect(CoinType.Copper));
+        int before = purse.coin;
+        var next = EngineObject.FindObjectsOfType<FieldCoin>().Where(c => c.coinType == CoinType.Copper)
+            .MinBy(c => Vector3.DistanceSquared(c.transform.position, TestGame.player.transform.position))!;
+        game.WalkTo(next.transform.position, 0.3f, () => !next, "another coin");
+        game.WaitUntil(() => purse.coin == before + 1, "the coin counted without a sparkle", 120);
+        Assert.Equal(FieldObjectPool.EffectReserve, pool.coinGrabEffect_S_Pool.reservedNum);
+    }
+
+    [Fact]
     public void The_coin_counter_rolls_in_shrinking_steps()
     {
         var state = new HudTokenTextState();

@@ -136,7 +136,7 @@ public static class FieldTokenSpawner
 /// <summary>Tokens waiting for their turn to pop, in the scene (so a scene change drops them).</summary>
 public sealed class TokenSpawnQueue : Behaviour
 {
-    struct Entry
+    struct PendingToken
     {
         public GameObject template;
         public Vector3 position;
@@ -145,7 +145,7 @@ public sealed class TokenSpawnQueue : Behaviour
         public float due;
     }
 
-    [NonSerialized] readonly List<Entry> _entries = new(128);
+    [NonSerialized] readonly List<PendingToken> _entries = new(128);
     [NonSerialized] int _head;
     [NonSerialized] float _time;
     static TokenSpawnQueue? s_current;
@@ -160,7 +160,7 @@ public sealed class TokenSpawnQueue : Behaviour
 
     public void Add(GameObject template, Vector3 position, bool coin, int type, float delay)
     {
-        var entry = new Entry { template = template, position = position, coin = coin, type = type, due = _time + delay };
+        var entry = new PendingToken { template = template, position = position, coin = coin, type = type, due = _time + delay };
         // Kept in order of turn: a second chest opened while the first still spills slots in.
         int i = _entries.Count;
         while (i > _head && _entries[i - 1].due > entry.due) i--;

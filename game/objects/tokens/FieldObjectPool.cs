@@ -35,11 +35,9 @@ public sealed class FieldObjectPool
     static OskaObjectPool<PoolableParticleSystem>? Make(GameObject? template, int reserve)
     {
         if (template == null) return null;
-        if (template.GetComponent<PoolableParticleSystem>() == null)
-        {
-            OskaLog.Error($"[FieldObjectPool] effect template {template.name} is not poolable");
-            return null;
-        }
+        // The effect templates are plain particle systems (the engine's content knows no pools): the
+        // pooled behaviour is added to the template once.
+        if (template.GetComponent<PoolableParticleSystem>() == null) template.AddComponent<PoolableParticleSystem>();
         return new OskaObjectPool<PoolableParticleSystem>(template, reserve);
     }
 
