@@ -128,7 +128,13 @@ public abstract class FieldTokenBase : Behaviour
         visual.localPosition = new Vector3(0f, bob, 0f);
     }
 
-    protected override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other) => TryAttract(other);
+
+    // A character already inside the sphere when the token becomes takeable (a pop running down, a
+    // contact the physics reported before the token was ready) takes it without stepping out and in.
+    protected override void OnTriggerStay(Collider other) => TryAttract(other);
+
+    void TryAttract(Collider other)
     {
         if (_poppingTime > TakeablePopTime && _isPopping) return;
         if (_isAttracting || _isDelayed) return;
