@@ -161,7 +161,11 @@ public sealed class FieldSceneKit : Behaviour, IFieldSettingsKit
         if (posData.type != PlayerType.BoyAndGirl || girlTemplate == null) return;
         _girl = Instantiate(girlTemplate, posData.followerPos, posData.followerRotation);
         _girl.name = girlTemplate.name;
-        // The follower control takes the player as its target here once it exists.
+        var follow = _girl.GetComponent<PlayerFollowControl>();
+        if (follow == null || _boy == null) return;
+        follow.targetPlayer = _boy.transform;
+        follow.targetPlayerControl = _boy.GetComponent<PlayerControl>();
+        follow.SetRotation(posData.followerRotation);
     }
 
     public void SetUpCamera(FieldStartPosData posData, FieldSettingsData settings)
