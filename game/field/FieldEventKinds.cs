@@ -42,7 +42,7 @@ public static class FieldEventKinds
         new()
         {
             type = FieldEventType.WatchCat, target = e => e.fieldCat, command = FieldCommandButton.CommandType.StartCatEvent,
-            looksAtTarget = true, flags = f => f.catHash,
+            looksAtTarget = true, flags = f => f.catHash, enterState = m => m.ChangeState<Event_WatchCat>(),
         },
         new()
         {

@@ -3,8 +3,8 @@ using OskaLib;
 
 namespace Mirelo;
 
-/// <summary>Turns the field objects' signals into what they cause: picked-up coins, gems and keys and the gates'
-/// scene changes. Connected for the scene's lifetime (the scene's signal registry drops the connections).</summary>
+/// <summary>Turns the field objects' signals into what they cause: picked-up coins, gems and keys, the gates'
+/// scene changes and paper-plane throws. Connected for the scene's lifetime (the scene's signal registry drops the connections).</summary>
 public sealed class FieldObjectSignalHandler
 {
     readonly FieldSceneController _controller;
@@ -12,6 +12,7 @@ public sealed class FieldObjectSignalHandler
     readonly PlayerControl _player;
     readonly OskaThirdPersonCamera? _camera;
     readonly float _originalCameraFollowSpeed;
+    readonly PlayerThrow _playerThrow;
 
     public FieldObjectSignalHandler(FieldSceneController controller, FieldSceneKit kit)
     {
@@ -20,7 +21,8 @@ public sealed class FieldObjectSignalHandler
         _player = controller._playerControl;
         _camera = kit.thirdPersonCamera;
         _originalCameraFollowSpeed = _camera?.followSpeed ?? 0f;
-        // Warps and paper planes connect here with their objects.
+        _playerThrow = new PlayerThrow(controller, kit);
+        // Warps connect here with their objects.
         Oska.Signal<FieldSignal.GetCoin>().Connect(OnGetCoin);
         Oska.Signal<FieldSignal.GetGem>().Connect(OnGetGem);
         Oska.Signal<FieldSignal.GetKey>().Connect(OnGetkey);
@@ -31,7 +33,12 @@ public sealed class FieldObjectSignalHandler
             kind.connectActivated?.Invoke(_ => sound?.Invoke());
         }
         Oska.Signal<FieldSignal.EnterGate>().Connect(OnEnterGate);
+        Oska.Signal<FieldSignal.ThrowPaperPlane>().Connect(ThrowPaperPlane);
     }
+
+    public PlayerThrow playerThrow => _playerThrow;
+
+    void ThrowPaperPlane() => _playerThrow.ThrowPaperPlane();
 
     void OnGetCoin(FieldCoin coin)
     {

@@ -14,6 +14,7 @@ public sealed class FieldObjectPool
     public readonly OskaObjectPool<PoolableParticleSystem>? gemGrabEffect_Star_Pool;
     public readonly OskaObjectPool<PoolableParticleSystem>? gemGrabEffect_Heart_Pool;
     public readonly OskaObjectPool<PoolableParticleSystem>? warpEffect_Pool;
+    public readonly OskaObjectPool<PaperPlane>? paperPlanePool;
 
     public const int EffectReserve = 8;
     public const int WarpReserve = 6;
@@ -27,7 +28,7 @@ public sealed class FieldObjectPool
         gemGrabEffect_Star_Pool = Make(templates.effect_GrabGem_Star, EffectReserve);
         gemGrabEffect_Heart_Pool = Make(templates.effect_GrabGem_Heart, EffectReserve);
         warpEffect_Pool = Make(templates.effect_Warp, WarpReserve);
-        // The paper plane pool joins with the paper planes.
+        paperPlanePool = MakePlanes(templates.paperPlane);
     }
 
     // Every effect template carries the same component class, so the pools are kept here rather than in
@@ -56,6 +57,20 @@ public sealed class FieldObjectPool
         GemType.Heart_S or GemType.Heart_L => gemGrabEffect_Heart_Pool,
         _ => null,
     });
+
+    static OskaObjectPool<PaperPlane>? MakePlanes(GameObject? template)
+    {
+        if (template == null) return null;
+        if (template.GetComponent<PaperPlane>() == null)
+        {
+            OskaLog.Error($"[FieldObjectPool] paper plane template {template.name} has no PaperPlane");
+            return null;
+        }
+        return new OskaObjectPool<PaperPlane>(template, FieldSceneConst.MaxPaperPlane);
+    }
+
+    /// <summary>A free plane, or none while all of them are in flight.</summary>
+    public PaperPlane? GetPaperPlane() => paperPlanePool?.GetIfAvailable();
 
     public PoolableParticleSystem? GetWarpEffect() => Take(warpEffect_Pool);
 
