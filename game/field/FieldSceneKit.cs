@@ -153,7 +153,9 @@ public sealed class FieldSceneKit : Behaviour, IFieldSettingsKit
             control.virtualPad = virtualPad;
             control.SetRotation(posData.rotation);
         }
-        // The player's auto-hide and emote icons are given the camera and icon templates here once they exist.
+        var autoHide = _boy.GetComponent<PlayerAutoHide>();
+        if (autoHide != null) autoHide.mainCamera = mainCamera;
+        _boy.GetComponent<PlayerEmote>()?.Init(iconTemplates);
     }
 
     public void SetUpFollower(FieldStartPosData posData)
@@ -166,6 +168,8 @@ public sealed class FieldSceneKit : Behaviour, IFieldSettingsKit
         follow.targetPlayer = _boy.transform;
         follow.targetPlayerControl = _boy.GetComponent<PlayerControl>();
         follow.SetRotation(posData.followerRotation);
+        var autoHide = _girl.GetComponent<PlayerAutoHide>();
+        if (autoHide != null) autoHide.mainCamera = mainCamera;
     }
 
     public void SetUpCamera(FieldStartPosData posData, FieldSettingsData settings)

@@ -15,8 +15,6 @@ public class NpcControl : Behaviour
     const float MaxYaw = 50f;
     const float MaxPitch = 30f;
     const float BalloonFollowSpeed = 1.5f;
-    // Height of the balloon above the neck when the template names no icon node.
-    const float DefaultIconHeight = 0.75f;
 
     /// <summary>The neck bone, also the point the player looks at.</summary>
     public Transform? neckBone;
@@ -49,16 +47,10 @@ public class NpcControl : Behaviour
     {
         _animator = GetComponent<Animator>() ?? GetComponentInChildren<Animator>();
         // The character templates are built without game components: bare ones find their bones by name.
-        neckBone ??= FindChild(transform, "Neck");
+        neckBone ??= BalloonAnchor.Find(transform, "Neck");
         // A figure that cannot turn its head (the signposts) has no animator.
         if (_animator == null && neckBone == null) neckType = NeckType.NoLook;
-        if (iconNode == null && neckBone != null)
-        {
-            var node = new GameObject("IconNode");
-            node.transform.SetParent(transform, false);
-            node.transform.position = new Vector3(transform.position.X, neckBone.position.Y + DefaultIconHeight, transform.position.Z);
-            iconNode = node.transform;
-        }
+        iconNode ??= BalloonAnchor.Above(transform, neckBone);
     }
 
     public void Init(FieldNpcData data, FieldIconTemplates? iconTemplates)
@@ -101,16 +93,9 @@ public class NpcControl : Behaviour
         if (type == _currentIconType) return;
         HideEmoteIcon();
         if (type == TalkMaster.IconType.Unknown) return;
-        var template = type switch
-        {
-            TalkMaster.IconType.Talk => _iconTemplates?.talk,
-            TalkMaster.IconType.Ex => _iconTemplates?.exclamation,
-            _ => null,
-        };
-        if (template == null) return;
-        var icon = Instantiate(template).GetComponent<FieldBalloonIcon>();
+        if (_iconTemplates == null) return;
+        var icon = BalloonAnchor.Show(_iconTemplates, type, iconNode ?? transform, BalloonFollowSpeed);
         if (icon == null) return;
-        icon.Init(iconNode ?? transform, BalloonFollowSpeed);
         _currentIcon = icon;
         _currentIconType = type;
     }
@@ -181,17 +166,5 @@ public class NpcControl : Behaviour
         neckBone.eulerAngles = neckBone.eulerAngles + add;
         _neckWritten = neckBone.localRotation;
         _neckTouched = true;
-    }
-
-    static Transform? FindChild(Transform t, string name)
-    {
-        for (int i = 0; i < t.childCount; i++)
-        {
-            var c = t.GetChild(i);
-            if (c.name == name) return c;
-            var found = FindChild(c, name);
-            if (found != null) return found;
-        }
-        return null;
     }
 }

@@ -9,7 +9,11 @@ namespace Game.Tests;
 public class ObjectsPrefabTests
 {
     // Set at run time by the scene kit, not in the template.
-    static readonly HashSet<string> s_setByKit = new() { "PlayerControl.mainCamera", "PlayerControl.virtualPad" };
+    static readonly HashSet<string> s_setByKit = new()
+    {
+        "PlayerControl.mainCamera", "PlayerControl.virtualPad", "PlayerAutoHide.mainCamera",
+        "PlayerFollowControl.targetPlayer", "PlayerFollowControl.targetPlayerControl",
+    };
 
     [Theory]
     [InlineData("PlayerBoy")]

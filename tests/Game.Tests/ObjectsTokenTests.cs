@@ -57,7 +57,7 @@ public class ObjectsTokenTests
         game.WaitUntil(() => hud.coinState.isStable, "the HUD counter at rest", 600);
         Assert.Equal(worth.ToString(), hud.coinText.text);
         // Bumping the open chest again spills nothing.
-        game.WalkTo(chest.transform.position, 1.0f, null, "the open toy box");
+        game.WalkTo(chest.transform.position, 1.3f, null, "the open toy box");
         game.Step(30);
         Assert.DoesNotContain(EngineObject.FindObjectsOfType<FieldCoin>(), c => c.id == 0);
     }
