@@ -30,12 +30,15 @@ public class FieldBench
         _host.StepSeconds(3f);
     }
 
-    /// <summary>The real game, headless, booted straight into <paramref name="scene"/> and settled there.</summary>
-    internal static HeadlessHost StartInField(string scene)
+    /// <summary>The real game, headless, booted straight into <paramref name="scene"/> at start position
+    /// <paramref name="startPos"/> and settled there.</summary>
+    internal static HeadlessHost StartInField(string scene, int startPos = 0)
     {
         Oska.Reset();
         var host = new HeadlessHost(contentPath: HeadlessHost.RepoContentPath());
-        host.Start(() => GameEntry.Start(new GameStart { startScene = scene }));
+        var options = startPos == 0 ? null
+            : StartOptions.Create(scene, startPos, null, null, out var error) ?? throw new ArgumentException(error);
+        host.Start(() => GameEntry.Start(new GameStart { startScene = scene, startOptions = options }));
         host.RunUntil(() => Oska.sceneContext is FieldSceneContext { IsReady: true, sceneController: not null } && !Oska.scene.isInTransition,
             3000, $"{scene} ready");
         return host;
