@@ -38,7 +38,11 @@ public static class FieldEventKinds
     public static readonly IReadOnlyList<FieldEventKind> all =
     [
         new() { type = FieldEventType.Sequential, enterState = m => m.ChangeState<Event_Sequential>() },
-        new() { type = FieldEventType.OpenDoor, target = e => e.fieldDoor, flags = f => f.doorHash },
+        new()
+        {
+            type = FieldEventType.OpenDoor, target = e => e.fieldDoor, flags = f => f.doorHash,
+            enterState = m => m.ChangeState<Event_OpenDoor>(),
+        },
         new()
         {
             type = FieldEventType.WatchCat, target = e => e.fieldCat, command = FieldCommandButton.CommandType.StartCatEvent,
@@ -79,7 +83,11 @@ public static class FieldEventKinds
             type = FieldEventType.ActivateStatue, target = e => e.statue, flags = f => f.gimmickHash,
             connectActivated = Activated<FieldSignal.ActivateStatue, CatStatue>, activationSound = GameAudio.PlaySe_Activate,
         },
-        new() { type = FieldEventType.UseJumpPad, target = e => e.jumpPad, command = FieldCommandButton.CommandType.UseJumpPad },
+        new()
+        {
+            type = FieldEventType.UseJumpPad, target = e => e.jumpPad, command = FieldCommandButton.CommandType.UseJumpPad,
+            enterState = m => m.ChangeState<Event_UseJumpPad>(),
+        },
     ];
 
     static readonly Dictionary<FieldEventType, FieldEventKind> s_byType = all.ToDictionary(k => k.type);
