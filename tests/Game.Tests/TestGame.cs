@@ -346,6 +346,31 @@ sealed class TestGame : IDisposable
         finally { controller.stateChanged -= OnChange; }
     }
 
+    /// <summary>Takes the event the command button offers (a door, a gimmick) and proceeds through the talk
+    /// pages it plays, until the field is back in Walk or a yes/no question waits. Returns the text of each
+    /// page as shown.</summary>
+    public List<string> Check(int maxFrames = 1200)
+    {
+        var button = controller._fieldSceneKit.fieldCommandButton!;
+        WaitUntil(() => controller.IsState<Walk>() && button.isShown && button.commandType != FieldCommandButton.CommandType.StartTalk
+            && button.commandType != FieldCommandButton.CommandType.ProceedTalk, "an event offered on the command button", maxFrames);
+        var pages = new List<string>();
+        var talk = controller._fieldSceneKit.fieldTalkPlayer;
+        button.OnClick();
+        WaitUntil(() => !controller.IsState<Walk>(), "the event started", maxFrames);
+        WaitUntil(() =>
+        {
+            if (button.isShown && button.commandType == FieldCommandButton.CommandType.ProceedTalk && talk.isShown)
+            {
+                var text = talk.messageText?.text ?? "";
+                if (pages.Count == 0 || pages[^1] != text) pages.Add(text);
+                button.OnClick();
+            }
+            return controller.IsState<Walk>() || EngineObject.FindObjectOfType<YesNoDialog>() is { isShown: true };
+        }, "the event ended or asked", maxFrames);
+        return pages;
+    }
+
     /// <summary>Waits for the yes/no dialog and answers it.</summary>
     public void Answer(bool yes, int maxFrames = 1200)
     {
