@@ -356,8 +356,16 @@ sealed class TestGame : IDisposable
             && button.commandType != FieldCommandButton.CommandType.ProceedTalk, "an event offered on the command button", maxFrames);
         var pages = new List<string>();
         var talk = controller._fieldSceneKit.fieldTalkPlayer;
-        button.OnClick();
-        WaitUntil(() => !controller.IsState<Walk>(), "the event started", maxFrames);
+        // An event may start and end within the frame of the tap (a jump).
+        bool started = false;
+        void OnChange(string from, string to) => started |= to != nameof(Walk);
+        controller.stateChanged += OnChange;
+        try
+        {
+            button.OnClick();
+            WaitUntil(() => started, "the event started", maxFrames);
+        }
+        finally { controller.stateChanged -= OnChange; }
         WaitUntil(() =>
         {
             if (button.isShown && button.commandType == FieldCommandButton.CommandType.ProceedTalk && talk.isShown)
