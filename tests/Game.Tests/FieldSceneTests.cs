@@ -53,6 +53,9 @@ public class FieldSceneTests
     public void The_cliff_gate_does_nothing_while_the_garden_door_is_closed()
     {
         using var game = TestGame.StartAt(SceneName.FieldScene_Boy_1);
+        // The closed door bars the way: only a player put beyond it can reach the gate.
+        Assert.Throws<Xunit.Sdk.XunitException>(() => game.WalkTo("CliffFoot"));
+        TestGame.player.Warp(new System.Numerics.Vector3(0, 2, 8.5f), new System.Numerics.Vector3(0, 2, 12));
         WalkToCliffGate(game);
         game.host.Step(30);
         Assert.IsType<FieldSceneContext_Boy_1>(Oska.sceneContext);

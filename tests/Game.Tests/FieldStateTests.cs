@@ -168,7 +168,7 @@ public class FieldStateTests
         c.stateChanged += OnChange;
         var clicked = Oska.Signal<FieldSignal.CommandButtonClicked>();
         int listeners = clicked.callbackCount;
-        Oska.Signal<FieldSignal.ShowEventCommand>().Emit(cases[2].e);
+        Oska.Signal<FieldSignal.ShowEventCommand>().Emit(new FieldEvent { eventType = FieldEventType.ActivateJumpPad, jumpPad = pad });
         Assert.Equal(listeners + 1, clicked.callbackCount);
         button.OnClick();
         c.stateChanged -= OnChange;

@@ -379,6 +379,27 @@ sealed class TestGame : IDisposable
         return pages;
     }
 
+    /// <summary>Reads on through what the field shows by itself (an event's talk pages, a notice), tapping
+    /// the command button or the notice's button as a player would, until the field is back in Walk.</summary>
+    public void ReadOn(int maxFrames = 3000)
+    {
+        var button = controller._fieldSceneKit.fieldCommandButton!;
+        WaitUntil(() =>
+        {
+            if (button.isShown && button.commandType == FieldCommandButton.CommandType.ProceedTalk) button.OnClick();
+            else if (EngineObject.FindObjectOfType<NoticeScreen>() is { okButton: { } ok }) Tap(ok);
+            return controller.IsState<Walk>() && !button.isShown;
+        }, "back to walking", maxFrames);
+    }
+
+    /// <summary>Turns the camera with the arrow keys for <paramref name="frames"/> frames.</summary>
+    public void Look(int frames = 30)
+    {
+        host.Press(Engine.Key.RightArrow);
+        try { Step(frames); }
+        finally { host.Release(Engine.Key.RightArrow); }
+    }
+
     /// <summary>Waits for the yes/no dialog and answers it.</summary>
     public void Answer(bool yes, int maxFrames = 1200)
     {
