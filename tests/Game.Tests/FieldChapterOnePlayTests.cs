@@ -7,26 +7,36 @@ namespace Game.Tests;
 /// records it ends with come from play, none are set by the test.</summary>
 public class FieldChapterOnePlayTests
 {
-    [Fact(Skip = "Needs the coins, chest spill and key pick-up of the token work (not on the main branch yet) " +
-        "and a walkable route up the bell tower's stairs and over the market crates to the fish-market roof.")]
+    [Fact(Skip = "Waits for the tokens (coins, chest spills, keys), not on the main branch yet; played against them it " +
+        "reaches the reload at the belfry, then the purse falls short of the boathouse fee (55 coins of fees on the way against " +
+        "about 55 the route can gather without the warehouse-roof chest).")]
     public void Chapter_1_from_the_title_to_windmill_hill()
     {
-        using var game = TestGame.Boot(Engine.SystemLanguage.English);
+        using var game = TestGame.Boot();
         game.WaitUntilSettledIn<TitleSceneContext>();
         game.Tap();
         game.WaitForField(SceneName.FieldScene_Boy_1);
 
         // The opening: waking up, the walking and looking lessons.
+        game.ReadOn(until: () => Engine.EngineObject.FindObjectOfType<TutorialGuide>() is { leftCanvasGroup.alpha: > 0.99f });
+        game.WalkTo("GardenGate");
+        game.WalkTo("Yard");
+        game.ReadOn(until: () => Engine.EngineObject.FindObjectOfType<TutorialGuide>() is { rightCanvasGroup.alpha: > 0.99f });
+        game.Look(90);
         game.ReadOn();
+        game.WalkTo("Grandma");
         Assert.True(Mirelo.Game.store.gameFlagData.IsEventFlagOn(1001));
 
         // Grandma's errand, the toy box's coins, the spring board to the gallery and the plastic key.
-        game.WalkTo("Grandma", 1.2f);
         game.Talk();
-        game.WalkTo("ToyBox", 1.0f);
+        game.WalkTo("ToyBox", 0.6f, () => Mirelo.Game.store.gameFlagData.chestHash.Count > 0);
+        game.Collect(11f);
         game.WalkTo("SpringBoard");
         game.Check();
-        game.WalkTo("Gallery", 0.8f, () => TestGame.controller.IsState<GetKey>());
+        // Up first, then over the gallery floor: the board throws Teo well above it.
+        game.WaitUntil(() => TestGame.player.transform.position.Y > 6.9f, "up in the air over the gallery");
+        game.WalkTo("Gallery", 0.25f, () => TestGame.controller.IsState<GetKey>());
+        game.WaitUntil(() => TestGame.controller.IsState<GetKey>(), "the plastic key", 600);
         game.ReadOn();
         Assert.True(Mirelo.Game.store.playerResourceData.HasKey(1));
 
@@ -39,13 +49,21 @@ public class FieldChapterOnePlayTests
         game.WaitForField(SceneName.FieldScene_Boy_2);
         Assert.Equal(SceneName.FieldScene_Boy_2, game.ReadRecord<PlayerStatusData>().currentScene);
 
-        // The market gate, the crates to the roof and the bronze key.
+        // The harbour's coins, the market gate, the crates to the roof and the bronze key.
+        game.WalkTo("Plaza");
+        game.Collect(14f);
+        game.WalkTo("Plaza");
         game.WalkTo("MarketGateFront");
         game.Check();
         game.Answer(true);
         game.WaitUntil(() => Mirelo.Game.store.gameFlagData.IsDoorOpened(2001) && TestGame.controller.IsState<Walk>(), "the market gate open");
+        game.WalkTo("MarketChest", 0.6f, () => Mirelo.Game.store.gameFlagData.chestHash.Count > 1);
+        game.Collect();
         game.WalkTo("Crates");
-        game.WalkTo("FishMarketRoof", 0.8f, () => TestGame.controller.IsState<GetKey>());
+        game.WalkTo("CrateTop", 0.3f);
+        game.WalkTo("ShedRoof", 0.3f);
+        game.WalkTo("MarketEaves", 0.3f);
+        game.WalkTo("FishMarketRoof", 0.4f, () => TestGame.controller.IsState<GetKey>());
         game.ReadOn();
         Assert.True(Mirelo.Game.store.playerResourceData.HasKey(2));
 

@@ -380,16 +380,77 @@ sealed class TestGame : IDisposable
     }
 
     /// <summary>Reads on through what the field shows by itself (an event's talk pages, a notice), tapping
-    /// the command button or the notice's button as a player would, until the field is back in Walk.</summary>
-    public void ReadOn(int maxFrames = 3000)
+    /// the command button or the notice's button as a player would, until the field is back in Walk (or
+    /// <paramref name="until"/> holds: a lesson that waits for the player to act).</summary>
+    public void ReadOn(Func<bool>? until = null, int maxFrames = 3000)
     {
+        var start = controller;
         var button = controller._fieldSceneKit.fieldCommandButton!;
-        WaitUntil(() =>
+        int frame = 0;
+        try
         {
-            if (button.isShown && button.commandType == FieldCommandButton.CommandType.ProceedTalk) button.OnClick();
-            else if (EngineObject.FindObjectOfType<NoticeScreen>() is { okButton: { } ok }) Tap(ok);
-            return controller.IsState<Walk>() && !button.isShown;
-        }, "back to walking", maxFrames);
+            WaitUntil(() =>
+            {
+                // An event that leaves the scene ends the reading here.
+                if (context?.sceneController is not { } c || c != start || c.IsState<Transition>()) return true;
+                // Confirm presses a person would make: a press within a page's guard time is dropped.
+                var talk = controller._fieldSceneKit.fieldTalkPlayer;
+                bool reading = talk.isTalking || EngineObject.FindObjectOfType<NoticeScreen>() != null;
+                if (reading && frame++ % 8 == 0) host.PressButton(GamepadButton.East);
+                else host.ReleaseButton(GamepadButton.East);
+                if (until != null && until()) return true;
+                return controller.IsState<Walk>() && !button.isShown && !talk.isTalking;
+            }, "back to walking", maxFrames);
+        }
+        finally { host.ReleaseButton(GamepadButton.East); }
+    }
+
+    /// <summary>Walks to each coin and gem lying within <paramref name="radius"/> of the player, nearest
+    /// first, until none is left (what a player does after a chest has spilled), then back the same way to
+    /// where the gathering began.</summary>
+    public void Collect(float radius = 5f)
+    {
+        StepSeconds(1.5f);
+        var center = player.transform.position;
+        var trail = new List<Vector3> { center };
+        try { Gather(center, radius, trail); }
+        finally
+        {
+            // Back along the trail, as far as it can be walked again.
+            for (int i = trail.Count - 1; i >= 0; i--)
+            {
+                try { WalkTo(trail[i], 0.4f, null, "back from gathering"); }
+                catch (Xunit.Sdk.XunitException) { }
+            }
+        }
+    }
+
+    void Gather(Vector3 center, float radius, List<Vector3> trail)
+    {
+        var skipped = new HashSet<GameObject>();
+        for (int guard = 0; guard < 40; guard++)
+        {
+            var p = player.transform.position;
+            var next = EngineObject.FindObjectsOfType<Transform>()
+                .Select(t => t.gameObject)
+                .Where(g => g.activeInHierarchy && !skipped.Contains(g) && (g.name.StartsWith("Coin-") || g.name.StartsWith("Gem-"))
+                    && g.GetComponent<Collider>() != null && Vector3.Distance(g.transform.position, center) <= radius)
+                .MinBy(g => Vector3.DistanceSquared(g.transform.position, p));
+            if (next == null) return;
+            try
+            {
+                WalkTo(next.transform.position, 0.3f, () => !next.activeInHierarchy, "a token");
+                trail.Add(player.transform.position);
+            }
+            catch (Xunit.Sdk.XunitException)
+            {
+                skipped.Add(next);
+                try { WalkTo(trail[^1], 0.4f, null, "back from a token out of reach"); }
+                catch (Xunit.Sdk.XunitException) { }
+            }
+            Step(15);
+            if (next.activeInHierarchy) skipped.Add(next);
+        }
     }
 
     /// <summary>Turns the camera with the arrow keys for <paramref name="frames"/> frames.</summary>
