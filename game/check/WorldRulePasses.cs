@@ -15,7 +15,8 @@ public static class SceneWalkers
         [SceneName.FieldScene_Boy_2] = [PlayerType.Boy, PlayerType.BoyAndGirl],
         [SceneName.FieldScene_Boy_3] = Pair, [SceneName.FieldScene_Boy_4] = Pair,
         [SceneName.FieldScene_Boy_5] = Pair, [SceneName.FieldScene_Boy_6] = Pair,
-        [SceneName.FieldScene_Girl_1] = Girl, [SceneName.FieldScene_Girl_2] = Girl, [SceneName.FieldScene_Girl_3] = Girl,
+        // Windmill Hill: Mina alone, and the pair arriving by the gondola from chapter 2 on.
+        [SceneName.FieldScene_Girl_1] = [PlayerType.Girl, PlayerType.BoyAndGirl], [SceneName.FieldScene_Girl_2] = Girl, [SceneName.FieldScene_Girl_3] = Girl,
         [SceneName.FieldScene_Last_1] = Girl,
         [SceneName.FieldScene_Last_2] = [PlayerType.Girl, PlayerType.BoyAndGirl],
         [SceneName.FieldScene_Last_3] = Pair, [SceneName.FieldScene_Last_4] = Pair,

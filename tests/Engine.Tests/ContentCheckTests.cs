@@ -13,9 +13,11 @@ public class ContentCheckTests
         var loader = ContentSceneSource.Install(host.world).loader;
         Assert.True(File.Exists(Path.Combine(loader.root, "..", "Mirelo.slnx")), $"content folder not found: {loader.root}");
         // Game components and data types are not loaded here: the game's content check (Game.Tests) loads
-        // every file with them, so this one leaves their names to it and checks everything else.
+        // every file with them, so this one leaves their names to it and checks everything else. A file with
+        // many game components lists only its first faults and counts the rest: that count is left to it too.
         var errors = loader.Check().Where(e => !e.Contains(": unknown component type '", StringComparison.Ordinal)
-                                            && !e.Contains(": type: unknown type '", StringComparison.Ordinal)).ToList();
+                                            && !e.Contains(": type: unknown type '", StringComparison.Ordinal)
+                                            && !e.StartsWith("… and ", StringComparison.Ordinal)).ToList();
         Assert.True(errors.Count == 0, string.Join("\n", errors));
         Assert.Contains("Showcase", loader.SceneNames());
     }

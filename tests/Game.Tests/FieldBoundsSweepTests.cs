@@ -49,7 +49,7 @@ public class FieldBoundsSweepTests
                     walkers.Add(new Walker(SpawnWalker(start, cameras[d]), start, d * 360f / Directions));
             Walk(w, walkers, play, falls, fallingY, scene, escapes);
         }
-        var rides = EngineObject.FindObjectsOfType<JumpPad>().Select(j => (j.transform, "jump pad", (Action<PlayerControl>)(p => p.StartJump(1f))))
+        var rides = EngineObject.FindObjectsOfType<JumpPad>().Select(j => (j.transform, "jump pad", (Action<PlayerControl>)(p => p.StartJump(j.jumpPowerScale))))
             .Concat(EngineObject.FindObjectsOfType<ClimbPoint>().Select(c => (c.transform, "climb point", (Action<PlayerControl>)(p => _ = p.OnStartClimb(c)))));
         foreach (var (spot, what, ride) in rides) Ride(w, spot, what, ride, play, falls, fallingY, scene, escapes);
         // One line per 2 m cell where walkers got out, with the first walk that did.

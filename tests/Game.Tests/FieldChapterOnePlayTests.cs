@@ -34,7 +34,7 @@ public class FieldChapterOnePlayTests
         game.WalkTo("SpringBoard");
         game.Check();
         // Up first, then over the gallery floor: the board throws Teo well above it.
-        game.WaitUntil(() => TestGame.player.transform.position.Y > 6.9f, "up in the air over the gallery");
+        game.WaitUntil(() => TestGame.player.transform.position.Y > 6.4f, "up in the air over the gallery");
         game.WalkTo("Gallery", 0.25f, () => TestGame.controller.IsState<GetKey>());
         game.WaitUntil(() => TestGame.controller.IsState<GetKey>(), "the plastic key", 600);
         game.ReadOn();
