@@ -7,9 +7,9 @@ namespace Game.Tests;
 /// records it ends with come from play, none are set by the test.</summary>
 public class FieldChapterOnePlayTests
 {
-    [Fact(Skip = "Waits for the tokens (coins, chest spills, keys), not on the main branch yet; played against them it " +
-        "reaches the reload at the belfry, then the purse falls short of the boathouse fee (55 coins of fees on the way against " +
-        "about 55 the route can gather without the warehouse-roof chest).")]
+    [Fact(Skip = "Not through yet: played against the tokens it has reached the reload at the belfry, then the purse fell " +
+        "short of the boathouse fee (the way's fees, 5 + 10 + 20 + 25, take about every coin it gathers without the " +
+        "warehouse-roof chest); since the spring boards were lowered to their play areas the garden gate needs a look again.")]
     public void Chapter_1_from_the_title_to_windmill_hill()
     {
         using var game = TestGame.Boot();
