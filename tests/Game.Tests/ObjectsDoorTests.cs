@@ -14,7 +14,7 @@ public class ObjectsDoorTests
 
     [Theory]
     [InlineData(false, 20, "合うカギが必要だ")]
-    [InlineData(true, 4, "コイン5枚")]
+    [InlineData(true, 0, "コイン5枚")]
     public void The_garden_gate_refuses_without_its_key_or_its_fee(bool hasKey, int coins, string says)
     {
         using var game = TestGame.StartAt(SceneName.FieldScene_Boy_1, s =>
@@ -23,20 +23,22 @@ public class ObjectsDoorTests
             s.playerResourceData.coin = coins;
         });
         game.WalkTo("GardenDoorFront");
+        // The coins lying on the way count too: fewer than the fee all the same.
+        int before = Mirelo.Game.store.playerResourceData.coin;
         var pages = game.Check();
 
         Assert.Contains(pages, p => p.Contains(says));
         Assert.True(TestGame.controller.IsState<Walk>());
         Assert.Null(EngineObject.FindObjectOfType<YesNoDialog>());
-        Assert.Equal(coins, Mirelo.Game.store.playerResourceData.coin);
+        Assert.Equal(before, Mirelo.Game.store.playerResourceData.coin);
         Assert.False(Door().isOpened);
         Assert.False(Mirelo.Game.store.gameFlagData.IsDoorOpened(GardenDoor));
     }
 
     [Theory]
-    [InlineData(false, 12)]
-    [InlineData(true, 7)]
-    public void The_gate_asks_for_its_fee_and_opens_only_on_yes(bool yes, int coinsAfter)
+    [InlineData(false, 0)]
+    [InlineData(true, 5)]
+    public void The_gate_asks_for_its_fee_and_opens_only_on_yes(bool yes, int paid)
     {
         using var game = TestGame.StartAt(SceneName.FieldScene_Boy_1, s =>
         {
@@ -44,11 +46,12 @@ public class ObjectsDoorTests
             s.playerResourceData.coin = 12;
         });
         game.WalkTo("GardenDoorFront");
+        int before = Mirelo.Game.store.playerResourceData.coin;
         game.Check();
         game.Answer(yes);
         game.WaitUntil(() => TestGame.controller.IsState<Walk>(), "back to walking");
 
-        Assert.Equal(coinsAfter, Mirelo.Game.store.playerResourceData.coin);
+        Assert.Equal(before - paid, Mirelo.Game.store.playerResourceData.coin);
         Assert.Equal(yes, Mirelo.Game.store.gameFlagData.IsDoorOpened(GardenDoor));
         var angle = Door().hinge!.localRotation;
         float turned = 2f * MathF.Acos(Math.Clamp(MathF.Abs(angle.W), 0f, 1f)) * 180f / MathF.PI;
