@@ -24,7 +24,7 @@ public class ObjectsFollowerTests
     [Fact]
     public void The_follower_keeps_up_over_turns_a_slope_and_a_jump_and_catches_up_after_a_teleport()
     {
-        using var g = TestGame.StartAt("FieldScene-Boy-1", startPos: 2);
+        using var g = TestGame.StartAt("FieldScene-Boy-1", s => s.gameFlagData.OpenDoor(1, 1), startPos: 2);
         var f = Follower();
         float worst = 0f;
         g.WaitUntil(() => { worst = MathF.Max(worst, Gap(f)); return Gap(f) < 2.5f; }, "the follower settles near the player", 300);
