@@ -24,6 +24,7 @@ public sealed class SelectLanguageDialog : Behaviour
     public event Action? onCancel;
 
     [NonSerialized] bool _isShown;
+    [NonSerialized] UiFocusLayer? _focusLayer;
     public bool isShown => _isShown;
 
     protected override void Awake()
@@ -33,11 +34,26 @@ public sealed class SelectLanguageDialog : Behaviour
         cancelButton?.onClick.AddListener(ONCancelClick);
     }
 
+    protected override void OnDestroy()
+    {
+        if (_focusLayer != null) Game.input?.focus.Remove(_focusLayer);
+    }
+
     public void Show(bool withoutCancelButton)
     {
         if (_isShown) return;
         _isShown = true;
         if (withoutCancelButton && cancelButtonRoot != null) cancelButtonRoot.SetActive(false);
+        // Keyboard and pad: the focus moves over the languages (and cancel); confirm picks, cancel cancels.
+        if (Game.input == null) return;
+        var items = new List<UiFocusItem>();
+        foreach (var b in new[] { japaneseButton, englishButton })
+            if (b != null) items.Add(new UiFocusItem(b.rectTransform));
+        if (!withoutCancelButton && cancelButton != null) items.Add(new UiFocusItem(cancelButton.rectTransform));
+        _focusLayer = new UiFocusLayer(this, () => items) { onCancel = withoutCancelButton ? null : ONCancelClick, isReady = () => _isShown };
+        Game.input.focus.Push(_focusLayer);
+        if (GameString.isEnglish && items.Count > 1) _focusLayer.index = 1;
+        Game.input.focus.Refresh(_focusLayer);
     }
 
     public void Hide(bool isSelected, GameLanguage selectedLang)

@@ -81,7 +81,7 @@ public static class GameString
     }
 }
 
-/// <summary>Keys of the field command button's labels.</summary>
+/// <summary>Keys of the command button's labels and the field menu's texts.</summary>
 public static class StringKey
 {
     public const string UI_TALK = "UI_TALK";
@@ -89,4 +89,16 @@ public static class StringKey
     public const string UI_CHECK = "UI_CHECK";
     public const string UI_CAT = "UI_CAT";
     public const string UI_JUMP = "UI_JUMP";
+
+    // The field menu's questions and answers.
+    public const string MenuCheckPoint = "MENU_CHECK_POINT";
+    public const string MenuTitle = "MENU_TITLE";
+    public const string MenuChapter = "MENU_CHAPTER";
+    public const string MenuQuit = "MENU_QUIT";
+    public const string UiRetry = "UI_RETRY";
+    public const string UiGotoTitle = "UI_GOTO_TITLE";
+    public const string UiQuit = "UI_QUIT";
+    public const string UiCancel = "UI_CANCEL";
+    public const string ChapterGo = "CHAPTER_GO";
+    public const string ChapterCancel = "CHAPTER_CANCEL";
 }

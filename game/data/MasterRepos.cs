@@ -175,4 +175,8 @@ public sealed class GameSettingsRepo : GameMasterRepo<GameSettingsDataTable, Gam
         LoadedRecords.Where(r => r.categoryId == categoryId).ToList();
 }
 
-public sealed class GameSettingsCategoryRepo : GameMasterRepo<GameSettingsCategoryDataTable, GameSettingsCategoryMaster>;
+public sealed class GameSettingsCategoryRepo : GameMasterRepo<GameSettingsCategoryDataTable, GameSettingsCategoryMaster>
+{
+    /// <summary>The categories in table order (the settings screen's tabs).</summary>
+    public IReadOnlyList<GameSettingsCategoryMaster> all => LoadedRecords;
+}

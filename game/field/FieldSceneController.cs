@@ -114,15 +114,38 @@ public sealed class FieldSceneController
     void InitHandlers()
     {
         var kit = _fieldSceneKit;
-        // The settings and bag buttons open screens that come later; until then they stay hidden so that
-        // their states never pause the field behind a screen that is not there.
-        kit.settingsButton?.onClick.AddListener(() => SendEvent(StateEvent.OpenSettings));
-        if (kit.settingsButton != null) kit.settingsButton.gameObject.SetActive(false);
-        kit.bagButton?.onClick.AddListener(() => SendEvent(StateEvent.OpenMenu));
-        if (kit.bagButton != null) kit.bagButton.gameObject.SetActive(false);
+        kit.settingsButton?.onClick.AddListener(OpenSettings);
+        kit.bagButton?.onClick.AddListener(OpenMenu);
+        if (kit.gameSettingsScreen != null) kit.gameSettingsScreen.onClose = () => SendEvent(StateEvent.CloseSettings);
+        if (kit.fieldMenuScreen != null) kit.fieldMenuScreen.onClose = () => SendEvent(StateEvent.CloseMenu);
+        // A screen that is not in the kit is not offered: its state would pause the field behind nothing.
+        kit.settingsButton?.gameObject.SetActive(kit.gameSettingsScreen != null);
+        kit.bagButton?.gameObject.SetActive(kit.fieldMenuScreen != null);
+        Oska.Signal<InputSignal.OpenMenu>().Connect(OpenMenu);
+        Oska.Signal<InputSignal.OpenSettings>().Connect(OpenSettings);
+        Oska.Signal<InputSignal.Zoom>().Connect(OnWheelZoom);
         kit.compassButton?.onClick.AddListener(ResetCamera);
         Oska.Signal<FieldSignal.ZoomButtonClicked>().Connect(OnZoomButtonClicked);
         kit.zoomButton?.onClick.AddListener(() => Oska.Signal<FieldSignal.ZoomButtonClicked>().Emit());
+    }
+
+    // The menu and settings open from Walk only (the machine drops the event elsewhere) and only with a
+    // screen to show.
+    void OpenMenu()
+    {
+        if (_fieldSceneKit.fieldMenuScreen != null) SendEvent(StateEvent.OpenMenu);
+    }
+
+    void OpenSettings()
+    {
+        if (_fieldSceneKit.gameSettingsScreen != null) SendEvent(StateEvent.OpenSettings);
+    }
+
+    /// <summary>The mouse wheel: forward zooms in (level 1), back zooms out (level 0), as the zoom button
+    /// would; a turn towards the level already set does nothing.</summary>
+    void OnWheelZoom(int level)
+    {
+        if (Game.store.gameSettingsData.cameraZoomLevel != level) OnZoomButtonClicked();
     }
 
     /// <summary>Sends an event to the field state machine.</summary>

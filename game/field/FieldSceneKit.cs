@@ -26,8 +26,8 @@ public sealed class FieldSceneKit : Behaviour, IFieldSettingsKit
     public CanvasGroup? talkBg_2;
     public Text? talkSpeakerText_2;
     public Text? talkMessageText_2;
-    // The settings screen and the field menu join here with their screens; until then their HUD
-    // buttons stay hidden.
+    public GameSettingsScreen? gameSettingsScreen;
+    public FieldMenuScreen? fieldMenuScreen;
     public GameObject? noticeScreenTemplate;
     public GameObject? yesNoDialogTemplate;
     public GameObject? yesNoDialogOverlayTemplate;
@@ -188,7 +188,8 @@ public sealed class FieldSceneKit : Behaviour, IFieldSettingsKit
     public void SetUpUI()
     {
         SetPadAlpha(0f);
-        // The settings screen and the field menu are given the kit here once they exist.
+        gameSettingsScreen?.Init(this);
+        fieldMenuScreen?.Init(this);
     }
 
     public void SetUpOpaqueTexture(bool useOpaqueTexture)

@@ -17,6 +17,21 @@ public sealed class GameInput
     public readonly ButtonPressCounter ok = new();
     /// <summary>The cancel button's presses.</summary>
     public readonly ButtonPressCounter cancel = new();
+    /// <summary>The screens and dialogs that keyboard and pad drive, topmost last.</summary>
+    public readonly UiFocus focus = new();
+    /// <summary>The device of the latest button press (the command button shows its glyph).</summary>
+    public InputDeviceKind lastDevice = InputDeviceKind.Keyboard;
+    /// <summary>Raised when <see cref="lastDevice"/> changes.</summary>
+    public event Action? lastDeviceChanged;
+
+    internal void NoteDevice(string? controlPath)
+    {
+        if (controlPath == null) return;
+        var kind = controlPath.StartsWith("<Gamepad>", StringComparison.OrdinalIgnoreCase) ? InputDeviceKind.Gamepad : InputDeviceKind.Keyboard;
+        if (kind == lastDevice) return;
+        lastDevice = kind;
+        lastDeviceChanged?.Invoke();
+    }
 
     GameObject? _gameObj;
     GameInputBehaviour? _behaviour;
@@ -48,6 +63,8 @@ public sealed class GameInput
 public sealed class GameInputBehaviour : Behaviour, MireloControls.IFieldMapActions
 {
     [NonSerialized] MireloControls? _controls;
+    [NonSerialized] DesktopControls? _desktop;
+    [NonSerialized] Vector2 _navigateDirection;
     [NonSerialized] GameInput? _gameInput;
 
     public MireloControls? controls => _controls;
@@ -58,6 +75,21 @@ public sealed class GameInputBehaviour : Behaviour, MireloControls.IFieldMapActi
         _controls.FieldMap.SetCallbacks(this);
         // Enabled for the whole run: no state of the game switches the pad off.
         _controls.Enable();
+        _desktop = new DesktopControls();
+        _desktop.confirm.started += OnDesktopConfirm;
+        _desktop.confirm.performed += OnDesktopConfirm;
+        _desktop.confirm.canceled += OnDesktopConfirm;
+        _desktop.cancel.started += OnDesktopCancel;
+        _desktop.cancel.performed += OnDesktopCancel;
+        _desktop.cancel.canceled += OnDesktopCancel;
+        _desktop.openMenu.started += c => OnFieldKey<InputSignal.OpenMenu>(c);
+        _desktop.openSettings.started += c => OnFieldKey<InputSignal.OpenSettings>(c);
+        _desktop.throwPlane.started += c => OnFieldKey<InputSignal.Throw>(c);
+        _desktop.navigate.started += OnNavigate;
+        _desktop.navigate.performed += OnNavigate;
+        _desktop.navigate.canceled += OnNavigate;
+        _desktop.zoom.performed += OnZoom;
+        _desktop.Enable();
     }
 
     public void SetContext(GameInput gameInput) => _gameInput = gameInput;
@@ -68,6 +100,8 @@ public sealed class GameInputBehaviour : Behaviour, MireloControls.IFieldMapActi
         _controls?.FieldMap.SetCallbacks(null);
         _controls?.Dispose();
         _controls = null;
+        _desktop?.Dispose();
+        _desktop = null;
     }
 
     protected override void OnDestroy() => Shutdown();
@@ -87,12 +121,55 @@ public sealed class GameInputBehaviour : Behaviour, MireloControls.IFieldMapActi
     {
         _gameInput?.ok.OnPhase(context.phase);
         if (Oska.hasGlobalContext) Oska.Signal<InputSignal.Ok>().Emit();
+        if (context.started) OnPress(context, confirm: true);
     }
 
     public void OnCancel(InputAction.CallbackContext context)
     {
         _gameInput?.cancel.OnPhase(context.phase);
         if (Oska.hasGlobalContext) Oska.Signal<InputSignal.Cancel>().Emit();
+        if (context.started) OnPress(context, confirm: false);
+    }
+
+    // The keyboard's confirm and cancel keys are the pad's east and south buttons by other means.
+    void OnDesktopConfirm(InputAction.CallbackContext context) => OnOk(context);
+    void OnDesktopCancel(InputAction.CallbackContext context) => OnCancel(context);
+
+    /// <summary>The start of a press also reaches the topmost screen or dialog, after the signal: a dialog
+    /// that this press opens is not there yet when the signal goes out.</summary>
+    void OnPress(InputAction.CallbackContext context, bool confirm)
+    {
+        _gameInput?.NoteDevice(context.controlPath);
+        var focus = _gameInput?.focus;
+        if (focus == null) return;
+        if (confirm) focus.Confirm();
+        else focus.Cancel();
+    }
+
+    /// <summary>Keys of the field (menu, settings, throw) count only while no screen or dialog is up.</summary>
+    void OnFieldKey<T>(InputAction.CallbackContext context) where T : OskaSignal, new()
+    {
+        _gameInput?.NoteDevice(context.controlPath);
+        if (_gameInput is { focus.isEmpty: false } || !Oska.hasGlobalContext) return;
+        Oska.Signal<T>().Emit();
+    }
+
+    /// <summary>Each new direction of the arrows or d-pad moves the focus once.</summary>
+    void OnNavigate(InputAction.CallbackContext context)
+    {
+        var direction = DesktopControls.Direction(context.ReadValue<Vector2>());
+        if (direction == _navigateDirection) return;
+        _navigateDirection = direction;
+        if (direction == Vector2.Zero) return;
+        _gameInput?.NoteDevice(context.controlPath);
+        _gameInput?.focus.Navigate(direction);
+    }
+
+    void OnZoom(InputAction.CallbackContext context)
+    {
+        float y = context.ReadValue<Vector2>().Y;
+        if (y == 0f || _gameInput is { focus.isEmpty: false } || !Oska.hasGlobalContext) return;
+        Oska.Signal<InputSignal.Zoom>().Emit(y > 0f ? 1 : 0);
     }
 }
 

@@ -34,7 +34,13 @@ public sealed class NoticeScreen : Behaviour
         Oska.Signal<InputSignal.Ok>().Connect(OnInputOk);
     }
 
-    protected override void OnDestroy() => Oska.Signal<InputSignal.Ok>().Disconnect(OnInputOk);
+    [NonSerialized] UiFocusLayer? _focusLayer;
+
+    protected override void OnDestroy()
+    {
+        if (_focusLayer != null) Game.input?.focus.Remove(_focusLayer);
+        Oska.Signal<InputSignal.Ok>().Disconnect(OnInputOk);
+    }
 
     public void OnInputOk()
     {
@@ -47,6 +53,13 @@ public sealed class NoticeScreen : Behaviour
         if (_isShown) return;
         _isShown = true;
         _okGate.Arm(Game.input?.ok);
+        // OK closes the notice through its signal; the layer shows the focus and holds the screens under it.
+        if (Game.input != null && okButton != null)
+        {
+            var items = new List<UiFocusItem> { new(okButton.rectTransform) };
+            _focusLayer = new UiFocusLayer(this, () => items) { takesButtons = false };
+            Game.input.focus.Push(_focusLayer);
+        }
         if (bodyText != null) bodyText.text = GameString.Get(bodyTextKey);
         if (bgRawImage != null)
         {

@@ -23,6 +23,8 @@ public sealed class YesNoDialog : Behaviour
     [NonSerialized] public Action? onNo;
     [NonSerialized] bool _isShown;
     [NonSerialized] ButtonPressGate _okGate, _cancelGate;
+    [NonSerialized] UiFocusLayer? _focusLayer;
+    [NonSerialized] List<UiFocusItem>? _focusItems;
 
     public bool isShown => _isShown;
 
@@ -36,6 +38,7 @@ public sealed class YesNoDialog : Behaviour
 
     protected override void OnDestroy()
     {
+        if (_focusLayer != null) Game.input?.focus.Remove(_focusLayer);
         Oska.Signal<InputSignal.Ok>().Disconnect(OnInputOk);
         Oska.Signal<InputSignal.Cancel>().Disconnect(OnInputCancel);
     }
@@ -50,7 +53,26 @@ public sealed class YesNoDialog : Behaviour
         if (bodyText != null) bodyText.text = bodyTextStr;
         if (yesText != null) yesText.text = GameString.Get(yesTextKey);
         if (!string.IsNullOrEmpty(noTextKey) && noText != null) noText.text = GameString.Get(noTextKey);
+        PushFocus();
     }
+
+    /// <summary>Keyboard and pad: the focus starts on "yes" and moves between the two; the confirm and
+    /// cancel signals answer it as below, so the layer only moves the focus and keeps the screen under
+    /// the dialog from taking the presses.</summary>
+    void PushFocus()
+    {
+        if (Game.input == null) return;
+        _focusItems = new List<UiFocusItem>();
+        if (noButton != null && (noButtonRoot == null || noButtonRoot.activeSelf)) _focusItems.Add(new UiFocusItem(noButton.rectTransform));
+        if (yesButton != null) _focusItems.Add(new UiFocusItem(yesButton.rectTransform));
+        _focusLayer = new UiFocusLayer(this, () => _focusItems) { takesButtons = false };
+        Game.input.focus.Push(_focusLayer);
+        if (yesButton != null) _focusLayer.index = _focusItems.Count - 1;
+        Game.input.focus.Refresh(_focusLayer);
+    }
+
+    /// <summary>True when the focus is on "no" (a confirm press then answers "no").</summary>
+    bool isNoFocused => _focusLayer != null && _focusItems is { Count: 2 } && _focusLayer.index == 0;
 
     /// <summary>Answers once: later presses find the dialog no longer shown.</summary>
     public void Hide(bool isYes)
@@ -76,7 +98,7 @@ public sealed class YesNoDialog : Behaviour
     // one, released now) cannot answer it.
     public void OnInputOk()
     {
-        if (_isShown && _okGate.TryTake(Game.input?.ok)) Hide(true);
+        if (_isShown && _okGate.TryTake(Game.input?.ok)) Hide(!isNoFocused);
     }
 
     public void OnInputCancel()

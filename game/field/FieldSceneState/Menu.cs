@@ -14,13 +14,14 @@ public sealed class Menu : FieldState
         Connect<FieldSignal.GoToCheckPoint>(context.GoToLastCheckPoint);
         Connect<FieldSignal.GoToChapterScene>(GoToChapterScene);
         Physics.autoSimulation = false;
-        // The field menu screen is shown here once it exists (its close sends CloseMenu).
+        context._fieldSceneKit.fieldMenuScreen?.Show();
     }
 
     protected override void OnExit()
     {
         DisconnectSignals();
         Physics.autoSimulation = true;
+        context._fieldSceneKit.fieldMenuScreen?.Hide();
         RefreshLayout(context._fieldSceneKit);
     }
 

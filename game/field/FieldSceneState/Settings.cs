@@ -11,7 +11,7 @@ public sealed class Settings : FieldState
     protected override void OnEnter()
     {
         Physics.autoSimulation = false;
-        // The settings screen is shown here once it exists (its close sends CloseSettings).
+        context._fieldSceneKit.gameSettingsScreen?.Show();
     }
 
     protected override void OnExit()
@@ -21,6 +21,7 @@ public sealed class Settings : FieldState
         var settings = Game.service.gameSettings;
         settings.ApplyCoreSettings();
         settings.ApplyFieldSettings(context._fieldSceneKit);
+        context._fieldSceneKit.gameSettingsScreen?.Hide();
         Menu.RefreshLayout(context._fieldSceneKit);
     }
 }
