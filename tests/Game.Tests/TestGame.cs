@@ -91,11 +91,13 @@ sealed class TestGame : IDisposable
 
     /// <summary>The real game, in English, started in field scene <paramref name="scene"/> at start position
     /// <paramref name="startPos"/> through the boot scene; returns once the field is ready to play. Unless
-    /// <paramref name="playOpening"/>, the save has the new game's opening already seen, so the field
-    /// starts in Walk.</summary>
-    public static TestGame StartAt(string scene, Action<UserDataStore>? prepareSave = null, int startPos = 0, bool playOpening = false)
+    /// <paramref name="playOpening"/>, a new save has the new game's opening already seen, so the field
+    /// starts in Walk; a <paramref name="dataDir"/> that holds saves already (a restart) keeps them.</summary>
+    public static TestGame StartAt(string scene, Action<UserDataStore>? prepareSave = null, int startPos = 0, bool playOpening = false,
+        string? dataDir = null, SystemLanguage language = SystemLanguage.English)
     {
-        if (!playOpening)
+        bool restart = dataDir != null && Directory.EnumerateFiles(dataDir, "s1-*").Any();
+        if (!playOpening && !restart)
         {
             var prepare = prepareSave;
             prepareSave = store =>
@@ -106,7 +108,7 @@ sealed class TestGame : IDisposable
         }
         var options = startPos == 0 ? null
             : StartOptions.Create(scene, startPos, null, null, out var error) ?? throw new ArgumentException(error);
-        var game = Boot(SystemLanguage.English, startScene: scene, options: options, prepareSave: prepareSave);
+        var game = Boot(language, dataDir: dataDir, startScene: scene, options: options, prepareSave: prepareSave);
         game.WaitForField(scene);
         return game;
     }
@@ -470,6 +472,38 @@ sealed class TestGame : IDisposable
         if (button != null) Tap(button);
         else if (yes) dialog.OnClickYes();
         else dialog.OnClickNo();
+    }
+
+    // ------------------------------------------------------------------ keys, pad and screens
+
+    /// <summary>Presses a key for one frame, then lets a frame pass.</summary>
+    public void PressKey(Key key)
+    {
+        host.Tap(key);
+        host.Step();
+    }
+
+    /// <summary>Presses a pad button for one frame, then lets a frame pass.</summary>
+    public void PressPad(GamepadButton button)
+    {
+        host.TapButton(button);
+        host.Step();
+    }
+
+    /// <summary>Waits until <paramref name="screen"/> has faded in and takes presses.</summary>
+    public void WaitUntilReady(FieldOverlayScreen screen) =>
+        WaitUntil(() => screen.isReady, screen.GetType().Name + " ready", 120);
+
+    /// <summary>Waits until <paramref name="screen"/> has faded out.</summary>
+    public void WaitUntilClosed(FieldOverlayScreen screen) =>
+        WaitUntil(() => !screen.isShown && Mirelo.Game.input.focus.isEmpty, screen.GetType().Name + " closed", 120);
+
+    /// <summary>The yes/no dialog once it is up.</summary>
+    public YesNoDialog WaitForQuestion(int maxFrames = 120)
+    {
+        YesNoDialog? dialog = null;
+        WaitUntil(() => (dialog = EngineObject.FindObjectOfType<YesNoDialog>()) is { isShown: true }, "a yes/no question", maxFrames);
+        return dialog!;
     }
 
     /// <summary>Presses and releases the pointer on the middle of <paramref name="button"/>.</summary>
