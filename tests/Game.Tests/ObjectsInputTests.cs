@@ -76,10 +76,14 @@ public class ObjectsInputTests
         w.host.TapButton(GamepadButton.South);
         w.Step();
         Assert.Equal((3, 3), (ok, cancel));
-        // The keyboard has no binding for either.
-        foreach (var k in new[] { Key.Enter, Key.Space, Key.Escape }) w.host.Tap(k);
-        w.Step();
-        Assert.Equal((3, 3), (ok, cancel));
+        // "FieldMap" binds no key to either; the keyboard's confirm and cancel keys come through the
+        // desktop map as the same signals.
+        var fieldMap = Mirelo.Game.input.behaviour!.controls!.FieldMap;
+        Assert.DoesNotContain(fieldMap.Ok.bindings.Concat(fieldMap.Cancel.bindings), b => b.path.StartsWith("<Keyboard>", StringComparison.Ordinal));
+        foreach (var k in new[] { Key.Enter, Key.Space, Key.E }) { w.host.Tap(k); w.Step(); }
+        Assert.Equal((12, 3), (ok, cancel));
+        foreach (var k in new[] { Key.Escape, Key.Backspace }) { w.host.Tap(k); w.Step(); }
+        Assert.Equal((12, 9), (ok, cancel));
     }
 
     [Fact]

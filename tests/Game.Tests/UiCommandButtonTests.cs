@@ -69,9 +69,10 @@ public class UiCommandButtonTests
         RequestShow(CommandType.UseJumpPad);
         w.host.TapButton(GamepadButton.East);
         w.Step();
-        // The press reaches the button at each phase (twice on the way down, once on release): one click.
+        // The press reaches the button at each phase (twice on the way down, once on release); it acts once.
         Assert.Equal([CommandType.UseJumpPad], clicks);
-        w.host.TapButton(GamepadButton.East);
+        // Enter is the same press by keyboard.
+        w.host.Tap(Key.Enter);
         w.Step();
         Assert.Equal(2, clicks.Count);
         RequestHide();
