@@ -1,3 +1,4 @@
+using Engine;
 using System.Globalization;
 using Mirelo;
 
@@ -16,7 +17,8 @@ public sealed class AppOptions
     /// <summary>--fuzz: runs of the game on mutated content.</summary>
     public int? fuzz;
     /// <summary>Development start options, checked together by <see cref="Start"/>.</summary>
-    public int? startPos, chapter;
+    public int? startPos, chapter, quality;
+    public float? qualityProbe;
     public List<string> give = new();
 
     public const string Usage = """
@@ -47,6 +49,8 @@ public sealed class AppOptions
           --seed N                random seed (headless default 1)
           --bench                 frame-time figures of the built-in scenes (of NAME with --start-scene)
           --fullscreen            start full screen (F11 toggles)
+          --quality N             graphics quality 0-2 for this run (no first-start measuring)
+          --quality-probe S       seconds the first start measures each quality level (default 3)
           --help                  this text
         """;
 
@@ -79,6 +83,8 @@ public sealed class AppOptions
                 case "--screenshot-at": if (!Int(out var sa)) { error = "--screenshot-at needs a frame number"; return null; } o.screenshotAt = sa; break;
                 case "--start-pos": if (!Int(out var sp)) { error = "--start-pos needs a start position id"; return null; } o.startPos = sp; break;
                 case "--chapter": if (!Int(out var ch)) { error = "--chapter needs a chapter number"; return null; } o.chapter = ch; break;
+                case "--quality": if (!Int(out var q) || q < 0 || q >= QualitySettings.names.Length) { error = $"--quality takes 0 to {QualitySettings.names.Length - 1}"; return null; } o.quality = q; break;
+                case "--quality-probe": if (!Float(out var qp)) { error = "--quality-probe needs a positive number of seconds"; return null; } o.qualityProbe = qp; break;
                 case "--give": o.give.Add(Next() ?? Fail(ref error, "--give needs a list of name=value") ?? ""); break;
                 case "--fuzz": if (!Int(out var fz) || fz == 0) { error = "--fuzz needs a number of runs"; return null; } o.fuzz = fz; o.headless = true; break;
                 case "--seed": if (!Int(out var sd)) { error = "--seed needs a whole number"; return null; } o.seed = sd; break;
@@ -137,7 +143,16 @@ public sealed class AppOptions
     }
 
     /// <summary>The start options the game applies at its boot; null with the reason when they do not fit together.</summary>
-    public StartOptions? Start(out string? error) => StartOptions.Create(startScene, startPos, chapter, give, out error);
+    public StartOptions? Start(out string? error)
+    {
+        var start = StartOptions.Create(startScene, startPos, chapter, give, out error);
+        if (start != null)
+        {
+            start.quality = quality;
+            start.qualityProbeSeconds = qualityProbe;
+        }
+        return start;
+    }
 
     static string? Fail(ref string? error, string message) { error = message; return null; }
 }

@@ -54,8 +54,12 @@ public class BootSceneContext : DefaultSceneContext
         await Game.globalStore.LoadAll();
         await Game.store.LoadAll();
         Game.service.saveStatus.CheckDataDirectory();
+        bool newSettings = !Game.store.gameSettingsData.isInitialized;
+        Game.service.gameSettings.fixedQuality = startOptions?.quality;
         await Game.service.gameSettings.InitUserDataIfNeeded();
         Game.service.gameSettings.ApplyCoreSettings();
+        // A first start in a window measures what this machine holds (a fixed quality skips it).
+        if (newSettings && startOptions?.quality == null) QualityProbe.StartIfWanted(startOptions?.qualityProbeSeconds ?? 0f);
         startOptions?.ApplyToRecords();
         Oska.bgm.systemMasterVolume = GameConst.systemMasterVolume;
         Game.service.usageStats.LogEvent("boot");

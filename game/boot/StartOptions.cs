@@ -31,6 +31,11 @@ public sealed class StartOptions
     public int? startPos { get; private init; }
     /// <summary>The chapter whose preset replaces the player's progress, if given.</summary>
     public int? chapter { get; private init; }
+    /// <summary>The graphics quality fixed by <c>--quality N</c> for this run (the settings record keeps
+    /// its own value, and no first-start probe runs), if given.</summary>
+    public int? quality { get; set; }
+    /// <summary>Seconds the first-start quality probe measures each level (<c>--quality-probe S</c>), if given.</summary>
+    public float? qualityProbeSeconds { get; set; }
     /// <summary>What <c>--give</c> hands out, in the order given.</summary>
     public IReadOnlyList<(GiveKind kind, int value)> gives { get; private init; } = [];
 

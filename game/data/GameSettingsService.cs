@@ -92,6 +92,12 @@ public sealed class GameSettingsService
 
     static GameSettingsData data => Game.store.gameSettingsData;
 
+    /// <summary>A graphics quality fixed for the run (<c>--quality N</c>); the record's value otherwise.</summary>
+    public int? fixedQuality;
+
+    /// <summary>The graphics quality in effect.</summary>
+    public int quality => fixedQuality ?? data.graphicsQuality;
+
     /// <summary>Records the display's size in pixels (on desktop the window's drawable size).</summary>
     public void Init()
     {
@@ -171,7 +177,7 @@ public sealed class GameSettingsService
     public void ApplyCoreSettings()
     {
         var d = data;
-        QualitySettings.SetQualityLevel(d.graphicsQuality, true);
+        QualitySettings.SetQualityLevel(quality, true);
 
         QualitySettings.vSyncCount = 0;
         int rate = FrameRate(d.fps);
@@ -225,7 +231,7 @@ public sealed class GameSettingsService
         var camera = kit.mainCamera;
         if (camera != null) camera.farClipPlane = FarClipPlane(d.cameraFar);
 
-        if (d.graphicsQuality == 0) kit.DisableOpaqueTexture();
+        if (quality == 0) kit.DisableOpaqueTexture();
         else kit.ResetOpaqueTexture();
 
         var holder = GameObject.FindWithTag("PostProcess");

@@ -1,6 +1,7 @@
 using Engine;
 using Mirelo;
 using Mirelo.FieldSceneState;
+using OskaFramework;
 
 namespace Game.Tests;
 
@@ -189,5 +190,47 @@ public class UiSettingsScreenTests
         game.PressPad(GamepadButton.South);
         game.WaitUntilClosed(screen);
         Assert.Equal(quality, QualitySettings.GetQualityLevel());
+    }
+}
+
+/// <summary>The first-start quality probe on a desktop platform, on the headless host's simulated clock
+/// (every frame takes the full frame budget there, so no level holds it with the margin).</summary>
+public class QualityProbeTests
+{
+    static TestGame StartOnDesktop(string? dataDir = null) =>
+        TestGame.Boot(SystemLanguage.English, dataDir: dataDir, startScene: SceneName.FieldScene_Boy_1, platform: RuntimePlatform.LinuxPlayer,
+            options: StartOptions.Create(SceneName.FieldScene_Boy_1, null, null, null, out _),
+            prepareSave: s => s.gameFlagData.SetEventFlag(TestGame.OpeningDoneFlag));
+
+    [Fact]
+    public void A_first_start_steps_down_to_what_holds_the_frame_rate_and_saves_it()
+    {
+        using var game = StartOnDesktop();
+        game.WaitForField(SceneName.FieldScene_Boy_1);
+        Assert.NotNull(EngineObject.FindObjectOfType<QualityProbe>());
+        game.WaitUntil(() => EngineObject.FindObjectOfType<QualityProbe>() == null, "the probe done", 6000);
+        var d = Mirelo.Game.store.gameSettingsData;
+        Assert.Equal((0, 0), (d.graphicsQuality, d.dpi));
+        Assert.Equal(0, QualitySettings.GetQualityLevel());
+        game.WaitUntil(() => !QuitGame.isSaving, "saved");
+        Assert.Equal((0, 0), (game.ReadRecord<GameSettingsData>().graphicsQuality, game.ReadRecord<GameSettingsData>().dpi));
+    }
+
+    [Fact]
+    public void The_players_choice_during_the_probe_wins()
+    {
+        using var game = StartOnDesktop();
+        game.WaitForField(SceneName.FieldScene_Boy_1);
+        game.Step(5);
+        game.PressKey(Key.Tab);
+        var screen = TestGame.controller._fieldSceneKit.gameSettingsScreen!;
+        game.WaitUntilReady(screen);
+        game.PressKey(Key.DownArrow);
+        game.PressKey(Key.LeftArrow);
+        game.PressKey(Key.Escape);
+        game.WaitUntil(() => EngineObject.FindObjectOfType<QualityProbe>() == null, "the probe gave way", 600);
+        Assert.Equal(1, Mirelo.Game.store.gameSettingsData.graphicsQuality);
+        game.StepSeconds(10);
+        Assert.Equal(1, Mirelo.Game.store.gameSettingsData.graphicsQuality);
     }
 }

@@ -18,7 +18,9 @@ public static class AppRunner
         return "dotnet";
     }
 
-    /// <summary>Runs the program with <paramref name="display"/> as DISPLAY (null: no display at all).</summary>
+    /// <summary>Runs the program with <paramref name="display"/> as DISPLAY (null: no display at all). A
+    /// window run is given the highest fixed quality unless the test names a quality or measures one, so
+    /// the first start's quality measuring never changes what a test looks at.</summary>
     public static Result Run(string? display, TimeSpan timeout, params string[] args)
     {
         var psi = new ProcessStartInfo(DotnetHost())
@@ -30,6 +32,11 @@ public static class AppRunner
         };
         psi.ArgumentList.Add(AppDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
+        if (display != null && !args.Contains("--quality") && !args.Contains("--quality-probe"))
+        {
+            psi.ArgumentList.Add("--quality");
+            psi.ArgumentList.Add("2");
+        }
         psi.Environment.Remove("DISPLAY");
         psi.Environment.Remove("WAYLAND_DISPLAY");
         if (display != null) psi.Environment["DISPLAY"] = display;
