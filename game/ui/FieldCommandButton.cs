@@ -26,6 +26,8 @@ public sealed class FieldCommandButton : Behaviour
     [SerializeField] Graphic? _hitArea;
     [SerializeField] CanvasGroup? _canvasGroup;
     [SerializeField] Text? _commandButtonText;
+    /// <summary>Shows the key or pad button that presses the button, for the device used last.</summary>
+    public Text? glyphText;
     [NonSerialized] Animator? _animator;
     [NonSerialized] bool _isShown;
     [NonSerialized] CommandType _commandType;
@@ -61,10 +63,21 @@ public sealed class FieldCommandButton : Behaviour
         Oska.Signal<FieldSignal.CommandButtonShowRequest>().Connect(OnShowRequest);
         Oska.Signal<FieldSignal.CommandButtonHideRequest>().Connect(Hide);
         Oska.Signal<InputSignal.Ok>().Connect(OnInputOk);
+        if (Game.input != null) Game.input.lastDeviceChanged += UpdateGlyph;
+        UpdateGlyph();
+    }
+
+    /// <summary>The confirm control of a device, as the button shows it.</summary>
+    public static string GlyphOf(InputDeviceKind device) => device == InputDeviceKind.Gamepad ? "B" : "Enter";
+
+    void UpdateGlyph()
+    {
+        if (glyphText) glyphText!.text = GlyphOf(Game.input?.lastDevice ?? InputDeviceKind.Keyboard);
     }
 
     protected override void OnDestroy()
     {
+        if (Game.input != null) Game.input.lastDeviceChanged -= UpdateGlyph;
         if (!_connected || !Oska.hasGlobalContext) return;
         Oska.Signal<FieldSignal.CommandButtonShowRequest>().Disconnect(OnShowRequest);
         Oska.Signal<FieldSignal.CommandButtonHideRequest>().Disconnect(Hide);

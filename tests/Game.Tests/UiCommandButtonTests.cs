@@ -125,4 +125,19 @@ public class UiCommandButtonTests
         Assert.Equal(1f, button.GetComponent<CanvasGroup>()!.alpha, 3);
         Assert.Equal(GameString.Get("UI_CAT"), button.label);
     }
+
+    [Fact]
+    public void The_button_shows_the_confirm_control_of_the_device_used_last()
+    {
+        using var w = TestGame.Bare();
+        var (button, _) = Setup(w);
+        RequestShow(CommandType.StartTalk);
+        Assert.Equal("Enter", button.glyphText!.text);
+        w.host.TapButton(GamepadButton.DpadLeft);
+        w.Step();
+        Assert.Equal("B", button.glyphText.text);
+        w.host.Tap(Key.Space);
+        w.Step();
+        Assert.Equal("Enter", button.glyphText.text);
+    }
 }
