@@ -15,15 +15,20 @@ public sealed class TitleSceneContext : DefaultSceneContext
 
     public override void RetainResource() => Oska.resource.Retain(AssetAddress.BGM_Title);
 
+    TitleQuitButton? _quitButton;
+
     public override Task InitAfterLoadScene()
     {
+        _quitButton = EngineObject.FindObjectOfType<TitleQuitButton>();
         Oska.bgm.Play(AssetAddress.BGM_Title, replay: true, autoVolume: true, volume: 1f, pitch: 1f, pan: 0f, spatial: 0f, position: null);
         return Task.CompletedTask;
     }
 
     public override void Update()
     {
-        if (Oska.scene.isInTransition || !StartPressed() || _isTransition) return;
+        if (Oska.scene.isInTransition || _isTransition || _quitButton is { isQuitting: true } || !StartPressed()) return;
+        // A press on the quit button is that button's.
+        if (Input.GetMouseButtonDown(0) && _quitButton is { isUnderPointer: true }) return;
         _isTransition = true;
 
         var status = Game.store.playerStatusData;

@@ -197,4 +197,15 @@ public class UiFieldMenuTests
         game.WaitUntil(() => Application.quitRequested != null, "quit requested", 120);
         Assert.Equal(0, Application.quitRequested);
     }
+
+    [Fact]
+    public void Quitting_from_the_title_takes_its_press_and_ends_the_program()
+    {
+        using var game = TestGame.Boot(SystemLanguage.Japanese);
+        var title = game.WaitUntilSettledIn<TitleSceneContext>();
+        var quit = EngineObject.FindObjectOfType<TitleQuitButton>()!;
+        game.Tap(quit.button!);
+        game.WaitUntil(() => Application.quitRequested != null, "quit requested", 120);
+        Assert.False(title.isTransition);
+    }
 }
