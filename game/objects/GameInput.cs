@@ -84,7 +84,8 @@ public sealed class GameInputBehaviour : Behaviour, MireloControls.IFieldMapActi
         _desktop.cancel.canceled += OnDesktopCancel;
         _desktop.openMenu.started += c => OnFieldKey<InputSignal.OpenMenu>(c);
         _desktop.openSettings.started += c => OnFieldKey<InputSignal.OpenSettings>(c);
-        _desktop.throwPlane.started += c => OnFieldKey<InputSignal.Throw>(c);
+        // The throw key is the quick tap on the right half: the same signal, which the throw takes only while walking.
+        _desktop.throwPlane.started += c => OnFieldKey<FieldSignal.ThrowPaperPlane>(c);
         _desktop.navigate.started += OnNavigate;
         _desktop.navigate.performed += OnNavigate;
         _desktop.navigate.canceled += OnNavigate;

@@ -13,8 +13,6 @@ public static class InputSignal
     public sealed class OpenMenu : OskaSignal { }
     /// <summary>Tab with no screen up.</summary>
     public sealed class OpenSettings : OskaSignal { }
-    /// <summary>The throw key (Q, the pad's right shoulder) with no screen up.</summary>
-    public sealed class Throw : OskaSignal { }
     /// <summary>The mouse wheel with no screen up: the zoom level it asks for (1 nearer, 0 farther).</summary>
     public sealed class Zoom : OskaSignal<int> { }
 }

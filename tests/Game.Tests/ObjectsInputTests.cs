@@ -101,4 +101,34 @@ public class ObjectsInputTests
         Assert.Equal(3, ok);
         Assert.True(Mirelo.Game.input.gameObject!.scene == World.Current.survivorScene);
     }
+
+    [Fact]
+    public void The_throw_key_and_the_wheel_reach_the_field_only_while_no_screen_is_up()
+    {
+        using var game = TestGame.StartAt(SceneName.FieldScene_Boy_1);
+        int throws = 0;
+        Oska.Signal<FieldSignal.ThrowPaperPlane>().Connect(() => throws++);
+        game.PressKey(Key.Q);
+        game.PressPad(GamepadButton.RightShoulder);
+        Assert.Equal(2, throws);
+
+        var settings = Mirelo.Game.store.gameSettingsData;
+        Assert.Equal(0, settings.cameraZoomLevel);
+        game.host.Scroll(1);
+        game.Step(2);
+        Assert.Equal(1, settings.cameraZoomLevel);
+        game.host.Scroll(1);
+        game.Step(2);
+        Assert.Equal(1, settings.cameraZoomLevel);
+        game.host.Scroll(-1);
+        game.Step(2);
+        Assert.Equal(0, settings.cameraZoomLevel);
+
+        game.PressKey(Key.Escape);
+        game.WaitUntilReady(TestGame.controller._fieldSceneKit.fieldMenuScreen!);
+        game.PressKey(Key.Q);
+        game.host.Scroll(1);
+        game.Step(2);
+        Assert.Equal((2, 0), (throws, settings.cameraZoomLevel));
+    }
 }
