@@ -40,8 +40,10 @@ public static class Soak
 public sealed class SoakInput : IPlatform
 {
     static readonly Key[] s_moveKeys = [Key.W, Key.A, Key.S, Key.D, Key.UpArrow, Key.DownArrow, Key.LeftArrow, Key.RightArrow];
-    static readonly Key[] s_tapKeys = [Key.Space, Key.Enter, Key.Escape];
-    static readonly GamepadButton[] s_padButtons = [GamepadButton.South, GamepadButton.East, GamepadButton.Start];
+    // Not the menu's keys (Escape, the pad's start): the menu leads to the title, the checkpoint and
+    // quitting, which would end a soak's walk across the scenes.
+    static readonly Key[] s_tapKeys = [Key.Space, Key.Enter, Key.Backspace];
+    static readonly GamepadButton[] s_padButtons = [GamepadButton.South, GamepadButton.East];
 
     readonly Random _rng;
     readonly Dictionary<Key, int> _held = new();

@@ -21,6 +21,8 @@ public sealed class LocalizedText : Behaviour
     /// A key missing from the table leaves the text as it is.</summary>
     public void SetTextByLanguage()
     {
+        // An element not activated yet has not run Awake.
+        text ??= GetComponent<Text>();
         if (string.IsNullOrEmpty(key) || text == null) return;
         var record = Game.master?.gameString.GetByKey(key);
         if (record == null) return;

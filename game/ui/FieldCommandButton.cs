@@ -67,6 +67,12 @@ public sealed class FieldCommandButton : Behaviour
         UpdateGlyph();
     }
 
+    /// <summary>The shown label again, in the current language.</summary>
+    public void RefreshLabel()
+    {
+        if (_isShown && _commandButtonText != null) _commandButtonText.text = GetButtonText(_commandType);
+    }
+
     /// <summary>The confirm control of a device, as the button shows it.</summary>
     public static string GlyphOf(InputDeviceKind device) => device == InputDeviceKind.Gamepad ? "B" : "Enter";
 

@@ -54,6 +54,8 @@ public sealed class FieldMenuScreen : FieldOverlayScreen
 
     protected override void OnBeforeShow()
     {
+        // The language may have changed since the menu was last open.
+        foreach (var text in GetComponentsInChildren<LocalizedText>(true)) text.SetTextByLanguage();
         UpdateNums();
         UpdateCoinBonus();
         UpdatePlayTime();

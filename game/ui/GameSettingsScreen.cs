@@ -135,6 +135,18 @@ public sealed class GameSettingsScreen : FieldOverlayScreen
     {
         Game.store.gameSettingsData.language = (int)language;
         RefreshTexts();
+        RefreshSceneTexts();
+    }
+
+    /// <summary>The rest of the scene's fixed texts and the command button's label follow the new language
+    /// (the field menu refreshes its own each time it opens).</summary>
+    void RefreshSceneTexts()
+    {
+        var kit = _fieldSceneKit;
+        if (kit == null) return;
+        foreach (var text in kit.GetComponentsInChildren<LocalizedText>(true)) text.SetTextByLanguage();
+        foreach (var image in kit.GetComponentsInChildren<LocalizedImage>(true)) image.SetImageByLanguage();
+        kit.fieldCommandButton?.RefreshLabel();
     }
 
     /// <summary>Every tab label, every row (title and value) and the fixed labels in the current language.</summary>

@@ -153,6 +153,14 @@ public class UiSettingsScreenTests
         }
         foreach (var text in screen.localizedTexts) Assert.Equal(GameString.Get(text.key), text.text!.text);
         Assert.Equal("Settings", screen.localizedTexts[0].text!.text);
+
+        // The field menu opened after the change speaks English too.
+        Close(game);
+        game.PressKey(Key.Escape);
+        var menu = TestGame.controller._fieldSceneKit.fieldMenuScreen!;
+        game.WaitUntilReady(menu);
+        Assert.All(menu.GetComponentsInChildren<LocalizedText>(true), t => Assert.Equal(GameString.Get(t.key), t.text!.text));
+        Assert.Equal("Play time", menu.GetComponentsInChildren<LocalizedText>(true).Single(t => t.key == "MENU_PLAY_TIME").text!.text);
     }
 
     [Fact]
