@@ -84,7 +84,7 @@ public sealed class AppOptions
                 case "--start-pos": if (!Int(out var sp)) { error = "--start-pos needs a start position id"; return null; } o.startPos = sp; break;
                 case "--chapter": if (!Int(out var ch)) { error = "--chapter needs a chapter number"; return null; } o.chapter = ch; break;
                 case "--quality": if (!Int(out var q) || q < 0 || q >= QualitySettings.names.Length) { error = $"--quality takes 0 to {QualitySettings.names.Length - 1}"; return null; } o.quality = q; break;
-                case "--quality-probe": if (!Float(out var qp)) { error = "--quality-probe needs a positive number of seconds"; return null; } o.qualityProbe = qp; break;
+                case "--quality-probe": if (!Float(out var qp, MinFrameTime, MaxSeconds)) { error = $"--quality-probe needs a number of seconds from {MinFrameTime} to {MaxSeconds}"; return null; } o.qualityProbe = qp; break;
                 case "--give": o.give.Add(Next() ?? Fail(ref error, "--give needs a list of name=value") ?? ""); break;
                 case "--fuzz": if (!Int(out var fz) || fz == 0) { error = "--fuzz needs a number of runs"; return null; } o.fuzz = fz; o.headless = true; break;
                 case "--seed": if (!Int(out var sd)) { error = "--seed needs a whole number"; return null; } o.seed = sd; break;
