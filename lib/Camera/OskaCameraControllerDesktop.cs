@@ -17,6 +17,9 @@ public sealed class OskaCameraControllerDesktop : Behaviour
     public Component? cameraComponent;
     /// <summary>The pad that shares the mouse; found in the scene when not set.</summary>
     public OskaVirtualPad? virtualPad;
+    /// <summary>Whether the wheel moves the camera's distance. A game that gives the wheel its own zoom
+    /// steps turns this off, so one notch does not act twice.</summary>
+    public bool wheelZooms = true;
 
     IOskaThirdPersonCamera? _camera;
     bool _leftDragTurns;
@@ -49,7 +52,7 @@ public sealed class OskaCameraControllerDesktop : Behaviour
         if (right || left) _camera.MoveAngle(Input.GetAxis("Mouse X"), Input.GetAxis("Mouse Y"));
 
         float wheel = Input.GetAxis("Mouse ScrollWheel");
-        if (wheel != 0f && !WheelTakenByUi()) _camera.MoveDistance(wheel);
+        if (wheelZooms && wheel != 0f && !WheelTakenByUi()) _camera.MoveDistance(wheel);
     }
 
     bool PressTakenByUi()
