@@ -35,9 +35,7 @@ public class ObjectsTokenTests
         }
     }
 
-    // Passes alone and with its class; in the whole suite only one spilled coin is counted and the rest are
-    // gone, so some state outlives an earlier test. Skipped until that is found, not deleted.
-    [Fact(Skip = "order-dependent in the full suite: the spilled coins vanish after an earlier test")]
+    [Fact]
     public void The_toy_box_opens_on_a_bump_spills_its_coins_and_the_HUD_counts_up_to_them()
     {
         using var game = TestGame.StartAt(SceneName.FieldScene_Boy_1);

@@ -148,15 +148,13 @@ public sealed class TokenSpawnQueue : Behaviour
     [NonSerialized] readonly List<PendingToken> _entries = new(128);
     [NonSerialized] int _head;
     [NonSerialized] float _time;
-    static TokenSpawnQueue? s_current;
 
     public int pending => _entries.Count - _head;
 
-    public static TokenSpawnQueue Current()
-    {
-        if (s_current == null || !s_current) s_current = new GameObject(nameof(TokenSpawnQueue)).AddComponent<TokenSpawnQueue>();
-        return s_current;
-    }
+    /// <summary>The current scene's queue, made on first use. Looked up rather than cached in a static, which
+    /// would outlive its world and take tokens into a queue that no longer updates.</summary>
+    public static TokenSpawnQueue Current() =>
+        FindAnyObjectByType<TokenSpawnQueue>() ?? new GameObject(nameof(TokenSpawnQueue)).AddComponent<TokenSpawnQueue>();
 
     public void Add(GameObject template, Vector3 position, bool coin, int type, float delay)
     {
