@@ -166,6 +166,11 @@ public sealed class PlayerStatusData : OskaStorageData
     public IntProp AccSeconds { get; }
     public IntProp PlaySeconds { get; }
 
+    /// <summary>The checkpoint to go back to: the saved scene and position, or "FieldScene-Boy-1" at 0 when
+    /// nothing has been saved.</summary>
+    public (string scene, int posId) CheckPoint() =>
+        string.IsNullOrEmpty(currentScene) ? (SceneName.FieldScene_Boy_1, 0) : (currentScene, posId);
+
     public PlayerStatusData()
     {
         AccSeconds = new IntProp(() => accSeconds, v => accSeconds = v, 0, MAX_COUNT);

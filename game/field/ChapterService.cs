@@ -99,14 +99,7 @@ public sealed class ChapterService
     /// <summary>The checkpoint ("FieldScene-Boy-1", 0 when there is none), through white; nothing is reset or saved.</summary>
     public void BackToGame()
     {
-        var status = Game.store.playerStatusData;
-        var scene = status.currentScene;
-        int posId = status.posId;
-        if (string.IsNullOrEmpty(scene))
-        {
-            scene = SceneName.FieldScene_Boy_1;
-            posId = 0;
-        }
+        var (scene, posId) = Game.store.playerStatusData.CheckPoint();
         _controller?.GoToFieldScene(scene, posId, false, Color.white, 1.0f, 0.3f);
     }
 

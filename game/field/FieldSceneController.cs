@@ -247,14 +247,7 @@ public sealed class FieldSceneController
     /// <summary>Back to the saved checkpoint ("FieldScene-Boy-1", 0 when there is none), without saving.</summary>
     public void GoToLastCheckPoint()
     {
-        var status = Game.store.playerStatusData;
-        var scene = status.currentScene;
-        int posId = status.posId;
-        if (string.IsNullOrEmpty(scene))
-        {
-            scene = SceneName.FieldScene_Boy_1;
-            posId = 0;
-        }
+        var (scene, posId) = Game.store.playerStatusData.CheckPoint();
         GoToFieldScene(scene, posId, false, null, 0.3f, 0.3f);
     }
 
