@@ -16,17 +16,9 @@ public sealed class Event_OpenDoor : FieldState
     public const string DefaultNoString = "DOOR_NO_1";
     public const float AskDelay = 0.7f;
 
-    PlayerControl _playerControl = null!;
-    FieldCameraControl? _cameraControl;
     FieldEvent? _fieldEvent;
     // Counts visits, so that a routine of an earlier visit does not act on a later one.
     int _visit;
-
-    public override void Init()
-    {
-        _playerControl = context._playerControl;
-        _cameraControl = context._fieldSceneKit.fieldCameraControl;
-    }
 
     protected override void OnEnter()
     {
@@ -39,19 +31,19 @@ public sealed class Event_OpenDoor : FieldState
             return;
         }
         Connect<FieldSignal.TalkEnd>(OnTalkEnd);
-        _playerControl.StartLook(door.GetLookPos(), true);
+        playerControl.StartLook(door.GetLookPos(), true);
         var resource = Game.store.playerResourceData;
         var talk = context._fieldSceneKit.fieldTalkPlayer;
         if (!resource.HasKey(door.keyId))
         {
-            _playerControl.DisableMove();
-            _cameraControl?.ZoomIn(0.5f);
+            playerControl.DisableMove();
+            cameraControl?.ZoomIn(0.5f);
             talk.Play(door.noKeyMessage ?? DefaultNoKeyMessage, null);
         }
         else if (resource.Coin.Get() < door.fee)
         {
-            _playerControl.DisableMove();
-            _cameraControl?.ZoomIn(0.5f);
+            playerControl.DisableMove();
+            cameraControl?.ZoomIn(0.5f);
             talk.SetMessageParam(door.fee);
             talk.Play(door.noCoinMessage ?? DefaultNoCoinMessage, null);
         }
@@ -66,11 +58,11 @@ public sealed class Event_OpenDoor : FieldState
 
     void StartToOpenDoor(FieldDoor door)
     {
-        _playerControl.DisableMove();
-        _cameraControl?.DisableMove();
-        _cameraControl?.ZoomIn(1.0f);
-        _cameraControl?.SetAngle(door.polarAngle, door.azimuthAngle, 1.0f);
-        _playerControl.Warp(door.transform.position + door.playerPosOffset, door.GetLookPos());
+        playerControl.DisableMove();
+        cameraControl?.DisableMove();
+        cameraControl?.ZoomIn(1.0f);
+        cameraControl?.SetAngle(door.polarAngle, door.azimuthAngle, 1.0f);
+        playerControl.Warp(door.transform.position + door.playerPosOffset, door.GetLookPos());
         Oska.Signal<FieldSignal.Blink>().Emit();
         ShowYesNoDialog(door, AskDelay).Forget();
     }
@@ -98,7 +90,7 @@ public sealed class Event_OpenDoor : FieldState
     {
         Game.store.playerResourceData.Coin.Reduce(door.fee);
         door.OpenDoor();
-        await door.PlayOpenAnimation(_cameraControl);
+        await door.PlayOpenAnimation(cameraControl);
         if (visit != _visit) return;
         OnClose(door);
     }
@@ -113,10 +105,10 @@ public sealed class Event_OpenDoor : FieldState
     protected override void OnExit()
     {
         DisconnectSignals();
-        _playerControl.EnableMove();
-        _cameraControl?.EnableMove();
-        _playerControl.StopLook();
-        _cameraControl?.ZoomOut(string.IsNullOrEmpty(_fieldEvent?.fieldDoor?.postEventKey) ? 0.5f : 1.5f);
+        playerControl.EnableMove();
+        cameraControl?.EnableMove();
+        playerControl.StopLook();
+        cameraControl?.ZoomOut(string.IsNullOrEmpty(_fieldEvent?.fieldDoor?.postEventKey) ? 0.5f : 1.5f);
         _visit++;
     }
 }

@@ -11,17 +11,9 @@ public sealed class Event_WatchCat : FieldState
     const float GemDelayStep = 0.08f;
     const float GemPosYOffset = 0.3f;
 
-    PlayerControl _playerControl = null!;
-    FieldCameraControl? _cameraControl;
     FieldEvent? _fieldEvent;
     // Counts visits, so that a routine of an earlier visit does not end a later one.
     int _visit;
-
-    public override void Init()
-    {
-        _playerControl = context._playerControl;
-        _cameraControl = context._fieldSceneKit.fieldCameraControl;
-    }
 
     protected override void OnEnter() => Run().Forget();
 
@@ -30,9 +22,9 @@ public sealed class Event_WatchCat : FieldState
         int visit = ++_visit;
         _fieldEvent = context._activeEvent;
         var cat = _fieldEvent?.fieldCat;
-        _playerControl.DisableMove();
-        if (cat != null) _playerControl.StartLook(cat.transform.position, false);
-        _cameraControl?.ZoomIn(1.0f);
+        playerControl.DisableMove();
+        if (cat != null) playerControl.StartLook(cat.transform.position, false);
+        cameraControl?.ZoomIn(1.0f);
         if (cat != null) await WatchCat(cat);
         if (visit != _visit) return;
         SendEventToParentFsm(FieldSceneController.StateEvent.EndEvent);
@@ -72,8 +64,8 @@ public sealed class Event_WatchCat : FieldState
     protected override void OnExit()
     {
         _visit++;
-        _playerControl.EnableMove();
-        _playerControl.StopLook();
-        _cameraControl?.ZoomOut(0.5f);
+        playerControl.EnableMove();
+        playerControl.StopLook();
+        cameraControl?.ZoomOut(0.5f);
     }
 }

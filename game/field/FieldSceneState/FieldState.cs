@@ -12,6 +12,10 @@ public abstract class FieldState : OskaFSM<FieldSceneController>.OskaState
 {
     readonly List<Action> _disconnects = new();
 
+    /// <summary>The field's player and camera, which live as long as the controller.</summary>
+    protected PlayerControl playerControl => context._playerControl;
+    protected FieldCameraControl? cameraControl => context._fieldSceneKit.fieldCameraControl;
+
     public sealed override void Enter() => OnEnter();
 
     public sealed override void Exit()

@@ -8,28 +8,20 @@ namespace Mirelo.FieldSceneState;
 /// closed the key is the player's (saved with the next save).</summary>
 public sealed class GetKey : FieldState
 {
-    PlayerControl _playerControl = null!;
-    FieldCameraControl? _cameraControl;
     // Counts visits, so that a routine of an earlier visit does not act on a later one.
     int _visit;
-
-    public override void Init()
-    {
-        _playerControl = context._playerControl;
-        _cameraControl = context._fieldSceneKit.fieldCameraControl;
-    }
 
     protected override void OnEnter()
     {
         _visit++;
         var key = context._grabbedKey;
-        _playerControl.DisableMove();
-        _cameraControl?.DisableMove();
-        _cameraControl?.ZoomIn(1.0f);
+        playerControl.DisableMove();
+        cameraControl?.DisableMove();
+        cameraControl?.ZoomIn(1.0f);
         if (key != null)
         {
-            _cameraControl?.SetAngle(key.polarAngle, key.azimuthAngle, 1.0f);
-            _playerControl.StartLook(key.transform.position, false);
+            cameraControl?.SetAngle(key.polarAngle, key.azimuthAngle, 1.0f);
+            playerControl.StartLook(key.transform.position, false);
         }
         ShowNotice(1.3f).Forget();
     }
@@ -55,7 +47,7 @@ public sealed class GetKey : FieldState
     async Task OnClose(FieldKey key, int visit)
     {
         AcquireKey(key);
-        _cameraControl?.ZoomOut(0.5f);
+        cameraControl?.ZoomOut(0.5f);
         await Oska.Wait(0.5f);
         if (visit != _visit || !context.IsState<GetKey>()) return;
         if (!string.IsNullOrEmpty(key.postEventKey)) context.StartEvent(key.postEventKey);
@@ -90,9 +82,9 @@ public sealed class GetKey : FieldState
 
     protected override void OnExit()
     {
-        _playerControl.EnableMove();
-        _cameraControl?.EnableMove();
-        _playerControl.StopLook();
+        playerControl.EnableMove();
+        cameraControl?.EnableMove();
+        playerControl.StopLook();
         context._grabbedKey = null;
     }
 }

@@ -6,31 +6,23 @@ namespace Mirelo.FieldSceneState;
 /// <summary>A conversation with the engaged NPC; the player stands still and every NPC looks at them.</summary>
 public sealed class Talk : FieldState
 {
-    PlayerControl _playerControl = null!;
-    FieldCameraControl? _cameraControl;
-
-    public override void Init()
-    {
-        _playerControl = context._playerControl;
-        _cameraControl = context._fieldSceneKit.fieldCameraControl;
-    }
 
     protected override void OnEnter()
     {
         Connect<FieldSignal.TalkEnd>(OnTalkEnd);
-        _playerControl.DisableMove();
-        _cameraControl?.ZoomIn(0.5f);
+        playerControl.DisableMove();
+        cameraControl?.ZoomIn(0.5f);
         var npc = context._activeNpc;
         context._fieldSceneKit.fieldTalkPlayer.Play(context._activeTalkKey, npc);
         var head = npc?.GetHeadTransform();
-        if (head != null) _playerControl.StartLook(head.position, false);
+        if (head != null) playerControl.StartLook(head.position, false);
     }
 
     public override void Update()
     {
         var npcs = context._fieldSceneKit.fieldDynamicObjects.npcs;
         if (npcs.Count == 0) return;
-        var neck = Walk.NeckPosition(_playerControl);
+        var neck = Walk.NeckPosition(playerControl);
         for (int i = 0; i < npcs.Count; i++) npcs[i].TurnNeck(neck);
     }
 
@@ -46,10 +38,10 @@ public sealed class Talk : FieldState
     protected override void OnExit()
     {
         DisconnectSignals();
-        _playerControl.EnableMove();
-        _cameraControl?.ZoomOut(0.5f);
+        playerControl.EnableMove();
+        cameraControl?.ZoomOut(0.5f);
         context._fieldSceneKit.fieldTalkPlayer.Stop();
         context._activeNpc?.OnEnterNeutral();
-        _playerControl.StopLook();
+        playerControl.StopLook();
     }
 }
