@@ -148,7 +148,8 @@ public sealed class AppOptions
         var start = StartOptions.Create(startScene, startPos, chapter, give, out error);
         if (start != null)
         {
-            start.quality = quality;
+            // A benchmark sets each level itself; the first-start probe would change them under it.
+            start.quality = quality ?? (bench ? 1 : null);
             start.qualityProbeSeconds = qualityProbe;
         }
         return start;

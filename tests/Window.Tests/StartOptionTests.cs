@@ -34,4 +34,12 @@ public class StartOptionTests
         Assert.Null(AppOptions.Parse(["--start-scene", SceneName.TitleScene, "--start-pos", "1"], out var error));
         Assert.Contains("'TitleScene' is not one", error);
     }
+
+    [Fact]
+    public void A_scene_benchmark_never_starts_the_first_start_quality_probe()
+    {
+        var bench = AppOptions.Parse(["--bench", "--start-scene", SceneName.FieldScene_Boy_2], out _)!.Start(out _)!;
+        Assert.NotNull(bench.quality);
+        Assert.Null(AppOptions.Parse(["--start-scene", SceneName.FieldScene_Boy_2], out _)!.Start(out _)!.quality);
+    }
 }
