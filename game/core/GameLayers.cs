@@ -4,7 +4,7 @@ namespace Mirelo;
 /// content lint checks every object's layer against it (docs/content-format.md, Layers).</summary>
 public static class GameLayers
 {
-    public const int Default = 0, IgnoreRaycast = 2, Character = 8, InvisibleWall = 9, ProbeIgnored = 10;
+    public const int Default = 0, IgnoreRaycast = 2, Character = 8, InvisibleWall = 9, ProbeIgnored = 10, IllusionReveal = 12;
 
     public sealed record LayerRow(int layer, string name, string usedBy, string skippedBy);
 
@@ -14,7 +14,8 @@ public static class GameLayers
         new(IgnoreRaycast, "IgnoreRaycast", "decorations the walkers pass through in their probes (foliage, bunting)", "the player's wall probe"),
         new(Character, "Character", "the player and the follower (their templates)", "the follow camera's wall check and clearance (else it pulls in onto the player's back)"),
         new(InvisibleWall, "InvisibleWall", "the scenes' invisible walls at the edges of the playable area", "the follow camera's wall check and clearance (the camera looks through them)"),
-        new(ProbeIgnored, "ProbeIgnored", "props the player may brush past (low fences, posts)", "the player's wall and slope probes"),
+        new(ProbeIgnored, "ProbeIgnored", "props the player may brush past (low fences, posts); the paper planes", "the player's wall and slope probes"),
+        new(IllusionReveal, "IllusionReveal", "colliders besides the player that make see-through blocks appear (none yet: the follower and the paper planes stay off it)", "—"),
     ];
 
     /// <summary>The follow camera's wall check: everything but the layers it skips.</summary>

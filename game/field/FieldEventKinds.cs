@@ -23,9 +23,14 @@ public sealed class FieldEventKind
     public Action<Action<Behaviour>>? connectActivated;
     /// <summary>Played when an object of this kind is activated.</summary>
     public Action? activationSound;
+    /// <summary>The sparkle an activation shows: the pick-up effect of a large gem of the kind, where and how big.</summary>
+    public Func<Behaviour, ActivationEffect>? activationEffect;
     /// <summary>The saved set that records which objects of this kind are done (scene id × 1000 + object id).</summary>
     public Func<GameFlagData, SerialHash<int>>? flags;
 }
+
+/// <summary>An activation's sparkle: the pick-up effect of <paramref name="gem"/> at <paramref name="at"/>, scaled uniformly.</summary>
+public readonly record struct ActivationEffect(GemType gem, System.Numerics.Vector3 at, float scale);
 
 /// <summary>The table of field event kinds. A new kind adds its row here and its classes (object, signal,
 /// sub-state).</summary>
@@ -51,37 +56,51 @@ public static class FieldEventKinds
         new()
         {
             type = FieldEventType.ActivateWarp, target = e => e.warpFlag, flags = f => f.warpHash,
+            enterState = m => m.ChangeState<Event_ActivateWarp>(),
             connectActivated = Activated<FieldSignal.ActivateWarp, WarpPoint>, activationSound = GameAudio.PlaySe_Activate,
+            activationEffect = o => new(GemType.Diamond_L, o.transform.position, 1.2f),
         },
         new()
         {
             type = FieldEventType.ActivateFlower, target = e => e.flower, flags = f => f.flowerHash,
+            enterState = m => m.ChangeState<Event_ActivateFlower>(),
             connectActivated = Activated<FieldSignal.ActivateFlower, FieldFlower>, activationSound = GameAudio.PlaySe_Activate,
+            activationEffect = o => new(GemType.Heart_L, o.transform.position, 1.2f),
         },
         new()
         {
             type = FieldEventType.ActivateVein, target = e => e.vein, flags = f => f.veinHash,
+            enterState = m => m.ChangeState<Event_ActivateVein>(),
             connectActivated = Activated<FieldSignal.ActivateVein, FieldVein>, activationSound = GameAudio.PlaySe_Activate,
+            activationEffect = o => new(GemType.Star_L, o.transform.position, 1.2f),
         },
         new()
         {
             type = FieldEventType.ActivateJumpPad, target = e => e.jumpPad, flags = f => f.gimmickHash,
+            enterState = m => m.ChangeState<Event_ActivateJumpPad>(),
             connectActivated = Activated<FieldSignal.ActivateJumpPad, JumpPad>, activationSound = GameAudio.PlaySe_Activate,
+            activationEffect = o => new(GemType.Diamond_L, ((JumpPad)o).lookPoint?.position ?? o.transform.position, 1.2f),
         },
         new()
         {
             type = FieldEventType.ActivateBox, target = e => e.movableBox, flags = f => f.gimmickHash,
+            enterState = m => m.ChangeState<Event_ActivateMovableBox>(),
             connectActivated = Activated<FieldSignal.ActivateMovableBox, MovableBox>, activationSound = GameAudio.PlaySe_Activate,
+            activationEffect = o => new(GemType.Star_L, o.transform.position - new System.Numerics.Vector3(0, 0.5f, 0), 2.9f),
         },
         new()
         {
             type = FieldEventType.ActivateLamp, target = e => e.lamp, flags = f => f.gimmickHash,
+            enterState = m => m.ChangeState<Event_ActivateLamp>(),
             connectActivated = Activated<FieldSignal.ActivateLamp, FieldLamp>, activationSound = GameAudio.PlaySe_Activate,
+            activationEffect = o => new(GemType.Heart_L, ((FieldLamp)o).targetLookPoint?.position ?? o.transform.position, 2.9f),
         },
         new()
         {
             type = FieldEventType.ActivateStatue, target = e => e.statue, flags = f => f.gimmickHash,
+            enterState = m => m.ChangeState<Event_ActivateStatue>(),
             connectActivated = Activated<FieldSignal.ActivateStatue, CatStatue>, activationSound = GameAudio.PlaySe_Activate,
+            activationEffect = o => new(GemType.Star_L, o.transform.position + new System.Numerics.Vector3(0, 0.1f, 0), 3.5f),
         },
         new()
         {

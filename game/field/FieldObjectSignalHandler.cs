@@ -1,10 +1,11 @@
+using Engine;
 using OskaFramework;
 using OskaLib;
 
 namespace Mirelo;
 
-/// <summary>Turns the field objects' signals into what they cause: picked-up coins, gems and keys, the gates'
-/// scene changes and paper-plane throws. Connected for the scene's lifetime (the scene's signal registry drops the connections).</summary>
+/// <summary>Turns the field objects' signals into what they cause: picked-up coins, gems and keys, the
+/// sparkle and sound of a woken gimmick, the gates' scene changes, warps and paper-plane throws. Connected for the scene's lifetime (the scene's signal registry drops the connections).</summary>
 public sealed class FieldObjectSignalHandler
 {
     readonly FieldSceneController _controller;
@@ -22,17 +23,21 @@ public sealed class FieldObjectSignalHandler
         _camera = kit.thirdPersonCamera;
         _originalCameraFollowSpeed = _camera?.followSpeed ?? 0f;
         _playerThrow = new PlayerThrow(controller, kit);
-        // Warps connect here with their objects.
         Oska.Signal<FieldSignal.GetCoin>().Connect(OnGetCoin);
         Oska.Signal<FieldSignal.GetGem>().Connect(OnGetGem);
         Oska.Signal<FieldSignal.GetKey>().Connect(OnGetkey);
         foreach (var kind in FieldEventKinds.all)
         {
             var sound = kind.activationSound;
-            // The activation effect at the object joins the sound once the effect templates exist.
-            kind.connectActivated?.Invoke(_ => sound?.Invoke());
+            var effect = kind.activationEffect;
+            kind.connectActivated?.Invoke(o =>
+            {
+                if (effect?.Invoke(o) is { } e) PlayEffect(_kit.fieldObjectPool.GetGemEffect(e.gem), e.at, e.scale);
+                sound?.Invoke();
+            });
         }
         Oska.Signal<FieldSignal.EnterGate>().Connect(OnEnterGate);
+        Oska.Signal<FieldSignal.TapWarpMarker>().Connect(OnTapWarpMarker);
         Oska.Signal<FieldSignal.ThrowPaperPlane>().Connect(ThrowPaperPlane);
     }
 
@@ -65,6 +70,48 @@ public sealed class FieldObjectSignalHandler
     {
         _controller._grabbedKey = key;
         _controller.SendEvent(FieldSceneController.StateEvent.GetKey);
+    }
+
+    public const float WarpFollowSpeed = 7f, WarpFollowTime = 0.5f, WarpEffectInterval = 0.13f;
+    public const int WarpEffectCount = 3;
+
+    /// <summary>A tapped warp marker takes a walking player to its point at once; the camera catches up
+    /// quickly and then follows at its usual speed again.</summary>
+    void OnTapWarpMarker(WarpPoint point)
+    {
+        if (!_controller.IsState<FieldSceneState.Walk>() || !point) return;
+        var from = _player.transform.position;
+        var to = point.transform.position;
+        PlayWarpEffect(from, to).Forget();
+        _player.Warp(to, to + _player.transform.forward);
+        Oska.Signal<FieldSignal.PlayerWarped>().Emit();
+        CatchUpCamera().Forget();
+    }
+
+    async Task CatchUpCamera()
+    {
+        if (_camera == null) return;
+        _camera.followSpeed = WarpFollowSpeed;
+        await Oska.Wait(WarpFollowTime);
+        if (_camera) _camera.followSpeed = _originalCameraFollowSpeed;
+    }
+
+    async Task PlayWarpEffect(System.Numerics.Vector3 from, System.Numerics.Vector3 to)
+    {
+        GameAudio.PlaySe_Warp();
+        var toward = to - from;
+        var direction = toward.LengthSquared() > 1e-6f ? System.Numerics.Vector3.Normalize(toward) : System.Numerics.Vector3.UnitZ;
+        for (int i = 0; i < WarpEffectCount; i++)
+        {
+            if (i > 0) await Oska.Wait(WarpEffectInterval);
+            var effect = _kit.fieldObjectPool.GetWarpEffect();
+            if (effect == null) continue;
+            var t = effect.transform;
+            t.position = from + direction * (2f * i);
+            t.localScale = new System.Numerics.Vector3(2f - 0.4f * i);
+            t.LookAt(to);
+            effect.particleSystem?.Play();
+        }
     }
 
     void OnEnterGate(FieldGate gate) =>

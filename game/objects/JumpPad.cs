@@ -13,7 +13,6 @@ public sealed class JumpPad : FieldGimmickBase
 
     public int sceneId;
     public int gimmickId;
-    public int requiredGem;
     public GameObject? activeNode, inactiveNode;
     public float jumpPowerScale = 1.0f;
     /// <summary>The springy part that wobbles on a jump.</summary>
@@ -37,31 +36,24 @@ public sealed class JumpPad : FieldGimmickBase
         _useEvent = new FieldEvent { eventType = FieldEventType.UseJumpPad, jumpPad = this };
         if (jumpArea != null) _jumpAreaOriginalScale = jumpArea.transform.localScale;
         if (!Game.isReady) return;
-        _isActive = requiredGem <= 0 || Game.store.gameFlagData.IsGimmickFlagOn(sceneId, gimmickId);
+        _isActive = requiredGem <= 0 || flags.IsGimmickFlagOn(sceneId, gimmickId);
         activeNode?.SetActive(_isActive);
         inactiveNode?.SetActive(!_isActive);
         if (!_isActive && jumpArea != null) jumpArea.transform.localScale = InactiveScale;
     }
 
-    public override bool CanActivate() =>
-        !_isActive && Game.isReady && Game.store.playerResourceData.Dia.Get() >= requiredGem;
+    public override GemKind gemKind => GemKind.Diamond;
 
-    protected override void OnTriggerEnter(Collider other)
-    {
-        if (!other.CompareTag("Player") || !Game.isReady) return;
-        Oska.Signal<FieldSignal.ShowEventCommand>().Emit(_isActive ? _useEvent : _activateEvent);
-    }
+    public override bool CanActivate() => !_isActive && HoldsEnoughGems();
 
-    protected override void OnTriggerExit(Collider other)
-    {
-        if (!other.CompareTag("Player")) return;
-        Oska.Signal<FieldSignal.HideEventCommand>().Emit();
-    }
+    protected override void OnTriggerEnter(Collider other) => ShowCommand(other, _isActive ? _useEvent : _activateEvent);
+
+    protected override void OnTriggerExit(Collider other) => HideCommand(other);
 
     public void Activate()
     {
         Oska.Signal<FieldSignal.ActivateJumpPad>().Emit(this);
-        Game.store.gameFlagData.SetGimmickFlag(sceneId, gimmickId);
+        flags.SetGimmickFlag(sceneId, gimmickId);
         _isActive = true;
         activeNode?.SetActive(true);
         inactiveNode?.SetActive(false);
