@@ -26,6 +26,8 @@ public static class SceneName
     public const string DebugFieldScene_2 = "DebugFieldScene-2";
     public const string DebugFieldScene_3 = "DebugFieldScene-3";
     public const string DebugFieldScene_4 = "DebugFieldScene-4";
+    /// <summary>The development field with one gimmick of each kind (outside the game's scene table).</summary>
+    public const string GimmickShowcase = "GimmickShowcase";
 }
 
 /// <summary>Addresses of loadable assets (sounds, prefabs, placement data, atlases).</summary>

@@ -35,8 +35,16 @@ public static class FieldScenes
         Entry(SceneName.DebugFieldScene_4, 94, "FieldSceneContext_Debug_4", AssetAddress.BGM_Stage_6),
     ];
 
-    static readonly Dictionary<string, FieldSceneInfo> s_byName = all.ToDictionary(r => r.name);
+    /// <summary>Development fields: played as field scenes (a context, placement data, the kit) but outside the
+    /// game's table, so no gate, chapter or world rule of the journey reaches them; opened with --start-scene.</summary>
+    public static readonly IReadOnlyList<FieldSceneInfo> development =
+    [
+        Entry(SceneName.GimmickShowcase, 90, "FieldSceneContext_GimmickShowcase", AssetAddress.SE_Activate_Special),
+    ];
 
-    /// <summary>The row of the field scene <paramref name="sceneName"/>, or null for any other name.</summary>
+    static readonly Dictionary<string, FieldSceneInfo> s_byName = all.Concat(development).ToDictionary(r => r.name);
+
+    /// <summary>The row of the field scene <paramref name="sceneName"/> (of the game's table or a development
+    /// field), or null for any other name.</summary>
     public static FieldSceneInfo? Of(string? sceneName) => sceneName != null ? s_byName.GetValueOrDefault(sceneName) : null;
 }

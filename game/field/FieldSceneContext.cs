@@ -264,3 +264,18 @@ public sealed class FieldSceneContext_Debug_4 : FieldSceneContext
     public override bool useOpaqueTexture => true;
     public override void CustomInit() => PlayBgm(AssetAddress.BGM_Stage_6, replay: true);
 }
+
+/// <summary>The development field with one gimmick of each kind, each woken alone.</summary>
+public sealed class FieldSceneContext_GimmickShowcase : FieldSceneContext
+{
+    public override string SceneName() => Mirelo.SceneName.GimmickShowcase;
+
+    public override Task InitBeforeLoadScene()
+    {
+        // The wonders are awake here from the start (in memory: a development field saves nothing itself).
+        Game.store?.gameFlagData.SetEventFlag(FieldSceneConst.GimmickUnlockFlag);
+        return base.InitBeforeLoadScene();
+    }
+
+    public override void CustomInit() => StopBgm();
+}

@@ -73,7 +73,8 @@ public class FieldControllerTests : IDisposable
     [Fact]
     public void Every_field_scene_row_makes_its_own_context_and_every_context_has_a_row()
     {
-        foreach (var row in FieldScenes.all)
+        var rows = FieldScenes.all.Concat(FieldScenes.development).ToList();
+        foreach (var row in rows)
         {
             var context = Assert.IsAssignableFrom<FieldSceneContext>(SceneNameToContext.Get(row.name));
             Assert.Equal((row.name, row.context), (context.SceneName(), context.GetType().Name));
@@ -81,8 +82,8 @@ public class FieldControllerTests : IDisposable
         }
         var classes = typeof(FieldSceneContext).Assembly.GetTypes()
             .Where(t => !t.IsAbstract && t.IsSubclassOf(typeof(FieldSceneContext))).Select(t => t.Name);
-        Assert.Equal(classes.Order(), FieldScenes.all.Select(r => r.context).Order());
-        Assert.Equal(FieldScenes.all.Count, FieldScenes.all.Select(r => r.id).Distinct().Count());
+        Assert.Equal(classes.Order(), rows.Select(r => r.context).Order());
+        Assert.Equal(rows.Count, rows.Select(r => r.id).Distinct().Count());
         // The saved ids of scene objects: Boy-N is N, Girl-N 6 + N, Last-N 9 + N.
         foreach (var row in FieldScenes.all.Where(r => r.name.StartsWith("FieldScene-")))
         {
