@@ -150,4 +150,182 @@ public class ObjectsGimmickTests
                 break;
         }
     }
+
+    [Theory]
+    [InlineData("Flower", 0, 3)]
+    [InlineData("Flower", 1, 4)]
+    [InlineData("Vein", 1, 6)]
+    public void A_woken_flower_or_vein_gives_once_and_grows_again_on_its_repop_chance(string kind, int additionalStar, int tokens)
+    {
+        bool flower = kind == "Flower";
+        using var game = TestGame.StartAt(SceneName.GimmickShowcase, s =>
+        {
+            if (flower) s.gameFlagData.SetFlowerFlag(Scene, 1); else s.gameFlagData.SetVeinFlag(Scene, 1);
+            // The meadow's re-spawn groups come due in turn: the vein's group 2 next.
+            if (!flower) s.playerStatusData.SetRepoppedCycle(RepopTokenService.PrefixB + SceneName.GimmickShowcase, 1);
+        });
+        Mirelo.Game.store.gameSettingsData.additionalStar = additionalStar;
+        var gimmick = (FieldHarvestGimmick)Gimmick(kind);
+        Assert.True(gimmick.CanHarvest());
+        Assert.True(gimmick.effectNode!.activeInHierarchy);
+        IEnumerable<Component> Tokens() => flower ? EngineObject.FindObjectsOfType<FieldGem>() : EngineObject.FindObjectsOfType<FieldCoin>();
+        var placed = Tokens().ToHashSet();
+        var seen = new HashSet<Component>();
+        int Count()
+        {
+            foreach (var t in Tokens()) if (!placed.Contains(t)) seen.Add(t);
+            return seen.Count;
+        }
+
+        game.WalkTo(kind);
+        game.WaitUntil(() => Count() >= tokens, $"{tokens} tokens out of the {kind}");
+        game.StepSeconds(1f);
+        Assert.Equal(tokens, Count());
+        Assert.False(gimmick.CanHarvest());
+        game.WaitUntil(() => !gimmick.effectNode.activeInHierarchy, "the glow gone");
+
+        // Walking in again gives nothing until the re-spawn rhythm has grown it back, in the scene.
+        game.WalkTo("Hub");
+        game.WalkTo(kind);
+        game.StepSeconds(1f);
+        Assert.Equal(tokens, Count());
+        game.WalkTo("Hub");
+        game.WaitUntil(() => gimmick.CanHarvest(), "grown again", (int)(2 * RepopTokenService.InSceneInterval / TestGame.Frame));
+        Assert.True(gimmick.effectNode.activeInHierarchy);
+        Assert.Equal(Vector3.One, gimmick.effectNode.transform.localScale);
+        game.WalkTo(kind);
+        game.WaitUntil(() => Count() >= 2 * tokens, "a second harvest");
+    }
+
+    [Fact]
+    public void The_flower_notice_shows_once_per_visit()
+    {
+        using var game = TestGame.StartAt(SceneName.GimmickShowcase, s => s.playerResourceData.heart = 3);
+        TestGame.context!.alreadyShowFlowerGuide = true;
+        bool noticed = false;
+        game.WalkTo("Flower");
+        game.Check();
+        game.Answer(true);
+        game.WaitUntil(() =>
+        {
+            noticed |= EngineObject.FindObjectOfType<NoticeScreen>() != null;
+            return TestGame.controller.IsState<Walk>();
+        }, "back to walking");
+        Assert.False(noticed);
+        Assert.False(One<FieldFlower>().CanHarvest());
+    }
+
+    static GameObject Body(string name, Vector3 at, int layer, string tag = "Untagged")
+    {
+        var go = TestGame.Box(name, at, new Vector3(0.4f, 0.4f, 0.4f), tag);
+        go.layer = layer;
+        go.AddComponent<Rigidbody>();
+        return go;
+    }
+
+    [Fact]
+    public void A_see_through_tile_shows_for_the_player_and_the_reveal_layer_but_not_for_a_wall_or_a_paper_plane()
+    {
+        using var game = TestGame.StartAt(SceneName.GimmickShowcase);
+        InvisibleBlock Tile(int n) => EngineObject.FindObjectsOfType<InvisibleBlock>().Single(b => b.name == $"Illusion-{n}");
+        float Clip(InvisibleBlock b) => b.meshRenderer!.propertyBlock?.GetFloat(ShaderProp.IllusionClipOffset) ?? float.NaN;
+        Assert.Equal(-1f, Clip(Tile(1)));
+
+        Body("Wall", Tile(3).transform.position + new Vector3(0, 0.5f, 0), GameLayers.InvisibleWall);
+        Body("Plane", Tile(2).transform.position + new Vector3(0.5f, 0.5f, 0), GameLayers.ProbeIgnored);
+        game.StepSeconds(1f);
+        Assert.Equal(0f, Tile(3).alpha);
+        Assert.Equal(0f, Tile(2).alpha);
+
+        Body("Revealer", Tile(2).transform.position + new Vector3(-0.5f, 0.5f, 0), GameLayers.IllusionReveal);
+        game.WaitUntil(() => Tile(2).alpha >= 1f, "the reveal layer shows the tile", 120);
+
+        var tile = Tile(1);
+        game.WalkTo("Illusion");
+        game.WalkTo(tile.transform.position, 0.2f, () => tile.alpha >= 1f, "the tile");
+        Assert.Equal(0f, Clip(tile));
+        game.WalkTo("Hub");
+        // Left alone it fades slowly.
+        Assert.InRange(tile.alpha, 0.05f, 0.99f);
+        game.WaitUntil(() => tile.alpha <= 0f, "faded out");
+        Assert.Equal(-1f, Clip(tile));
+    }
+
+    [Fact]
+    public void A_woken_box_is_pushed_and_removed_once_off_the_world_while_its_flag_stays()
+    {
+        using var game = TestGame.StartAt(SceneName.GimmickShowcase, s => s.gameFlagData.SetGimmickFlag(Scene, 20));
+        var box = One<MovableBox>();
+        var body = box.boxRigidbody!;
+        Assert.True(body.gameObject.activeInHierarchy);
+        Assert.False(box.GetComponent<Collider>()!.enabled);
+        var start = body.position;
+        game.WalkTo("Box");
+        game.WalkTo(start + new Vector3(0, 0, 3), 0.3f, () => Vector3.Distance(body.position, start) > 0.4f, "pushing the box");
+        Assert.True(body.position.Z > start.Z + 0.3f, $"pushed north: {start} -> {body.position}");
+
+        body.position = new Vector3(3.5f, MovableBox.FallOutHeight - 1f, 7f);
+        game.Step(3);
+        Assert.False(box);
+        Assert.True(Mirelo.Game.store.gameFlagData.IsGimmickFlagOn(Scene, 20));
+    }
+
+    [Fact]
+    public void A_warp_marker_tapped_while_walking_takes_the_player_to_its_point()
+    {
+        using var game = TestGame.StartAt(SceneName.GimmickShowcase);
+        var point = EngineObject.FindObjectsOfType<WarpPoint>().Single(p => p.warpId == 1);
+        var camera = TestGame.controller._fieldSceneKit.thirdPersonCamera!;
+        float follow = camera.followSpeed;
+        game.WaitUntil(() => point.marker is { } m && m.CanTap() && m.alpha > 0f, "the marker shown");
+        var marker = point.marker!;
+        int warped = 0;
+        Oska.Signal<FieldSignal.PlayerWarped>().Connect(() => warped++);
+
+        game.host.Click(marker.screenPos);
+        Assert.True(Vector3.Distance(TestGame.player.transform.position, point.transform.position) < 0.5f, $"at {TestGame.player.transform.position}");
+        Assert.Equal(1, warped);
+        Assert.Equal(FieldObjectSignalHandler.WarpFollowSpeed, camera.followSpeed);
+        game.WaitUntil(() => camera.followSpeed == follow, "the camera's own follow speed back");
+
+        // Closer than a unit: faint and not tappable; beyond its range: hidden.
+        Assert.False(marker.CanTap());
+        Assert.True(marker.alpha < 1f / 3f);
+        var home = point.transform.position;
+        point.transform.position = home + new Vector3(0, 0, FieldSceneConst.WarpRange + 5f);
+        game.Step();
+        Assert.False(marker.CanTap());
+        Assert.Equal(Vector3.Zero, marker.transform.localScale);
+        point.transform.position = home;
+    }
+
+    [Fact]
+    public void A_warp_marker_tapped_during_an_event_does_nothing()
+    {
+        using var game = TestGame.StartAt(SceneName.GimmickShowcase, s => s.playerResourceData.heart = 3);
+        var point = EngineObject.FindObjectsOfType<WarpPoint>().Single(p => p.warpId == 1);
+        game.WalkTo("Flower");
+        game.Check();
+        game.WaitForQuestion();
+        var at = TestGame.player.transform.position;
+        Oska.Signal<FieldSignal.TapWarpMarker>().Emit(point);
+        game.Step();
+        Assert.Equal(at, TestGame.player.transform.position);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Saltbell_Harbour_shows_its_flower_and_vein_only_once_the_bell_has_woken_the_wonders(bool bellRung)
+    {
+        using var game = TestGame.StartAt(SceneName.FieldScene_Boy_2, s => { if (bellRung) s.gameFlagData.SetEventFlag(FieldSceneConst.GimmickUnlockFlag); });
+        bool Shown<T>() where T : Component =>
+            SceneManager.activeScene.GetRootGameObjects().SelectMany(r => r.GetComponentsInChildren<T>(true)).Single().gameObject.activeInHierarchy;
+        Assert.Equal(bellRung, Shown<FieldFlower>());
+        Assert.Equal(bellRung, Shown<FieldVein>());
+        // The quay's spring board stands all along.
+        Assert.True(Shown<JumpPad>());
+        var pad = One<JumpPad>();
+        Assert.Equal((2, 1, 5), (pad.sceneId, pad.gimmickId, pad.requiredGem));
+    }
 }
