@@ -160,7 +160,7 @@ public sealed class LayerPass : ILintPass
         catch (ContentException) { return null; }
     }
 
-    static IEnumerable<(GameObject, string)> WithPaths(GameObject go, string path)
+    internal static IEnumerable<(GameObject, string)> WithPaths(GameObject go, string path)
     {
         yield return (go, path);
         for (int i = 0; i < go.transform.childCount; i++)
