@@ -85,4 +85,36 @@ public class FieldWindowTests : IClassFixture<XvfbFixture>, IDisposable
         Assert.True(hair > 1000, $"{name}: only {hair} pixels of Teo's hair in the middle of the frame ({png})");
         Assert.DoesNotContain("[error]", r.stderr);
     }
+
+    [SkippableFact]
+    public void In_the_gimmick_meadow_the_lamp_wakes_and_shows_its_bridge()
+    {
+        Skip.If(_x.display == null, _x.whyMissing);
+        // At the lamp: check it, answer yes, close the notice; the same run without input for comparison.
+        var input = Path.Combine(_dir, "wake.txt");
+        File.WriteAllText(input, "5s key tap E\n7s key tap Enter\n10s key tap Enter\n");
+        (PngImage img, string stdout) Run(string name, params string[] extra)
+        {
+            var png = Path.Combine(_dir, name + ".png");
+            var r = AppRunner.Run(_x.display, Timeout, [.. extra, "--start-scene", "GimmickShowcase", "--start-pos", "5", "--give", "heart=4",
+                "--quality", "0", "--trace", "--frames", "780", "--fixed-dt", "0.016666668", "--screenshot", png, "--data-dir", Path.Combine(_dir, "data-" + name)]);
+            Assert.True(r.exitCode == 0, $"exit {r.exitCode}\n{r.stderr}");
+            Assert.DoesNotContain("[error]", r.stderr);
+            return (PngImage.Load(png), r.stdout);
+        }
+        var (asleep, _) = Run("lamp-asleep");
+        var (awake, trace) = Run("lamp-awake", "--input", input);
+        Assert.Contains("state: Walk -> Event", trace);
+        Assert.EndsWith("state: Event -> Walk", trace.Trim());
+        // Where the plank bridge crosses the ditch, up left of the lamp.
+        int changed = 0;
+        for (int y = 320; y < 420; y++)
+            for (int x = 100; x < 800; x++)
+            {
+                var (r0, g0, b0) = asleep[x, y];
+                var (r1, g1, b1) = awake[x, y];
+                if (Math.Abs(r0 - r1) + Math.Abs(g0 - g1) + Math.Abs(b0 - b1) > 24) changed++;
+            }
+        Assert.True(changed > 8000, $"the bridge did not appear: {changed} of 70000 pixels changed where it stands");
+    }
 }
