@@ -162,7 +162,7 @@ public class FieldStateTests
             Assert.Null(c._activeEvent);
         }
 
-        // A click starts the event; a kind whose sub-state has not come yet ends at once, back in Walk.
+        // A click starts the event: waking the pad asks first, and "no" ends it, back in Walk.
         var entered = new List<string>();
         void OnChange(string from, string to) => entered.Add(to);
         c.stateChanged += OnChange;
@@ -171,6 +171,8 @@ public class FieldStateTests
         Oska.Signal<FieldSignal.ShowEventCommand>().Emit(new FieldEvent { eventType = FieldEventType.ActivateJumpPad, jumpPad = pad });
         Assert.Equal(listeners + 1, clicked.callbackCount);
         button.OnClick();
+        game.WaitForQuestion().OnClickNo();
+        game.WaitUntil(() => c.IsState<Walk>(), "back to walking");
         c.stateChanged -= OnChange;
         Assert.Equal(["Event", "Walk"], entered);
         Assert.False(button.isShown);

@@ -26,9 +26,8 @@ public sealed class Event : FieldState
             kind.enterState(_fsm);
             return;
         }
-        // A kind's sub-state comes with its objects; until then the event ends at once rather than
-        // leaving the field stuck in Event.
-        OskaLog.Warn($"[Event] no state for {type} yet: the event ends");
+        // A row without a sub-state ends at once rather than leaving the field stuck in Event.
+        OskaLog.Warn($"[Event] no state for {type}: the event ends");
         SendEvent(FieldSceneController.StateEvent.EndEvent);
     }
 

@@ -79,6 +79,8 @@ public sealed class WarpMarker : Behaviour, IPointerClickHandler
     [NonSerialized] bool _isRear;
     [NonSerialized] float _warpRange;
     [NonSerialized] float _distanceToPlayer;
+    // The ring's glow and diamond fade with it, so a point behind the camera leaves nothing on screen.
+    [NonSerialized] (Graphic graphic, float alpha)[] _parts = [];
 
     public WarpPoint? warpPoint => _warpPoint;
     public float distanceToPlayer => _distanceToPlayer;
@@ -92,6 +94,7 @@ public sealed class WarpMarker : Behaviour, IPointerClickHandler
         _rectTransform = GetComponent<RectTransform>();
         _image = GetComponent<Image>();
         _warpRange = FieldSceneConst.WarpRange;
+        _parts = GetComponentsInChildren<Graphic>(true).Where(g => g != _image).Select(g => (g, g.color.a)).ToArray();
     }
 
     public void Init(WarpPoint point)
@@ -100,6 +103,13 @@ public sealed class WarpMarker : Behaviour, IPointerClickHandler
         _playerControl = (Oska.sceneContext as FieldSceneContext)?.playerControl;
         _isInitialized = true;
         UpdateView();
+    }
+
+    static void SetAlpha(Graphic g, float a)
+    {
+        var c = g.color;
+        c.a = a;
+        g.color = c;
     }
 
     public bool CanTap() => !_isRear && _distanceToPlayer >= MinTapDistance && _distanceToPlayer <= _warpRange;
@@ -135,12 +145,8 @@ public sealed class WarpMarker : Behaviour, IPointerClickHandler
             float fade = d > _warpRange - FadeDistance ? _warpRange - d : d;
             a = Math.Clamp(fade / FadeDistance, 0f, 1f) * (1f - 0.4f * (Time.time % PulsePeriod));
         }
-        if (_image != null)
-        {
-            var c = _image.color;
-            c.a = a;
-            _image.color = c;
-        }
+        if (_image != null) SetAlpha(_image, a);
+        foreach (var (part, alpha) in _parts) SetAlpha(part, alpha * a);
         transform.localScale = _distanceToPlayer <= _warpRange ? Vector3.One : Vector3.Zero;
     }
 }
