@@ -316,9 +316,14 @@ public class ObjectsGimmickTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void Saltbell_Harbour_shows_its_flower_and_vein_only_once_the_bell_has_woken_the_wonders(bool bellRung)
+    public void Saltbell_Harbour_shows_its_flower_vein_and_any_stone_cat_only_once_the_bell_has_woken_the_wonders(bool bellRung)
     {
-        using var game = TestGame.StartAt(SceneName.FieldScene_Boy_2, s => { if (bellRung) s.gameFlagData.SetEventFlag(FieldSceneConst.GimmickUnlockFlag); });
+        using var game = TestGame.StartAt(SceneName.FieldScene_Boy_2, s =>
+        {
+            if (bellRung) s.gameFlagData.SetEventFlag(FieldSceneConst.GimmickUnlockFlag);
+            // A woken stone cat's flag (the prefab's own ids) does not show it before the bell either.
+            s.gameFlagData.SetGimmickFlag(0, 0);
+        });
         bool Shown<T>() where T : Component =>
             SceneManager.activeScene.GetRootGameObjects().SelectMany(r => r.GetComponentsInChildren<T>(true)).Single().gameObject.activeInHierarchy;
         Assert.Equal(bellRung, Shown<FieldFlower>());
@@ -327,5 +332,8 @@ public class ObjectsGimmickTests
         Assert.True(Shown<JumpPad>());
         var pad = One<JumpPad>();
         Assert.Equal((2, 1, 5), (pad.sceneId, pad.gimmickId, pad.requiredGem));
+        var statue = EngineObject.Instantiate(ContentLoader.current.GetPrefab("Gimmicks/CatStatue")).GetComponent<CatStatue>()!;
+        Assert.Equal(bellRung, statue.gameObject.activeSelf);
+        Assert.Equal(bellRung, statue.isActive);
     }
 }
