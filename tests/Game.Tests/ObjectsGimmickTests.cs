@@ -336,4 +336,20 @@ public class ObjectsGimmickTests
         Assert.Equal(bellRung, statue.gameObject.activeSelf);
         Assert.Equal(bellRung, statue.isActive);
     }
+
+    [Fact]
+    public void In_Saltbell_Harbour_the_woken_wonders_offer_their_command_from_the_plaza()
+    {
+        using var game = TestGame.StartAt(SceneName.FieldScene_Boy_2, s => s.gameFlagData.SetEventFlag(FieldSceneConst.GimmickUnlockFlag));
+        var c = TestGame.controller;
+        var button = c._fieldSceneKit.fieldCommandButton;
+        var flower = One<FieldFlower>();
+        var vein = One<FieldVein>();
+        game.WalkTo("Plaza");
+        game.WalkTo(flower.transform.position, 0.3f, () => c._activeEvent?.flower == flower, "the planter's flower");
+        Assert.True(button.isShown);
+        game.WalkTo(new Vector3(11.5f, 1, -6f), 0.4f, null, "the quay");
+        game.WalkTo(vein.transform.position, 0.3f, () => c._activeEvent?.vein == vein, "the quay wall's vein");
+        Assert.True(button.isShown);
+    }
 }
