@@ -113,7 +113,16 @@ public class ObjectsGimmickTests
         var dialog = game.WaitForQuestion();
         Assert.Contains($"{required}", dialog.bodyText!.text);
         game.Answer(true);
+        // The field answers the wake with the sparkle of the kind's large gem and the activation sound.
+        var pool = TestGame.controller._fieldSceneKit.fieldObjectPool;
+        var sparkles = gem switch
+        {
+            GemKind.Heart => pool.gemGrabEffect_Heart_Pool!, GemKind.Star => pool.gemGrabEffect_Star_Pool!, _ => pool.gemGrabEffect_Diamond_Pool!,
+        };
+        game.WaitUntil(() => TestGame.PlayingSe(AssetAddress.SE_Activate) > 0 && sparkles.RemainCount < sparkles.reservedNum, "the activation's sound and sparkle");
         game.WaitUntil(() => EngineObject.FindObjectOfType<NoticeScreen>() is { isShown: true }, "the notice");
+        // The stone cat's notice has the special sound.
+        if (kind == "Statue") game.WaitUntil(() => TestGame.PlayingSe(AssetAddress.SE_Activate_Special) > 0, "the special sound");
         game.ReadOn();
 
         Assert.True(IsAwake(gimmick));
