@@ -7,9 +7,7 @@ namespace Game.Tests;
 /// records it ends with come from play, none are set by the test.</summary>
 public class FieldChapterOnePlayTests
 {
-    [Fact(Skip = "Not through yet: played against the tokens it has reached the reload at the belfry, then the purse fell " +
-        "short of the boathouse fee (the way's fees, 5 + 10 + 20 + 25, take about every coin it gathers without the " +
-        "warehouse-roof chest); since the spring boards were lowered to their play areas the garden gate needs a look again.")]
+    [Fact]
     public void Chapter_1_from_the_title_to_windmill_hill()
     {
         using var game = TestGame.Boot();
@@ -31,6 +29,7 @@ public class FieldChapterOnePlayTests
         game.Talk();
         game.WalkTo("ToyBox", 0.6f, () => Mirelo.Game.store.gameFlagData.chestHash.Count > 0);
         game.Collect(11f);
+        game.WalkTo("EastCoin");
         game.WalkTo("SpringBoard");
         game.Check();
         // Up first, then over the gallery floor: the board throws Teo well above it.
@@ -40,11 +39,15 @@ public class FieldChapterOnePlayTests
         game.ReadOn();
         Assert.True(Mirelo.Game.store.playerResourceData.HasKey(1));
 
-        // The garden gate, paid; the cliff path to the harbour (saved on entry).
+        // The garden gate, paid; the garden's coins; the cliff path to the harbour (saved on entry).
+        game.WalkTo("GardenDoorFront");
+        game.Collect(3f);
         game.WalkTo("GardenDoorFront");
         game.Check();
         game.Answer(true);
         game.WaitUntil(() => TestGame.controller.IsState<Walk>(), "through the garden gate");
+        game.WalkTo("CliffFoot");
+        game.Collect(6f);
         game.WalkTo("HarbourGate", 0.6f, () => TestGame.controller.IsState<Transition>());
         game.WaitForField(SceneName.FieldScene_Boy_2);
         Assert.Equal(SceneName.FieldScene_Boy_2, game.ReadRecord<PlayerStatusData>().currentScene);
@@ -59,6 +62,8 @@ public class FieldChapterOnePlayTests
         game.WaitUntil(() => Mirelo.Game.store.gameFlagData.IsDoorOpened(2001) && TestGame.controller.IsState<Walk>(), "the market gate open");
         game.WalkTo("MarketChest", 0.6f, () => Mirelo.Game.store.gameFlagData.chestHash.Count > 1);
         game.Collect();
+        game.WalkTo("MarketLane");
+        game.Collect(11f);
         game.WalkTo("Crates");
         game.WalkTo("CrateTop", 0.3f);
         game.WalkTo("ShedRoof", 0.3f);
@@ -79,10 +84,18 @@ public class FieldChapterOnePlayTests
         Assert.True(Mirelo.Game.store.gameFlagData.IsEventFlagOn(2001));
         Assert.Equal(1, game.ReadRecord<PlayerStatusData>().posId);
 
-        // The boathouse and the finale: white into Windmill Hill, Mina at start 0.
+        // The way's coins to the boathouse; the finale: white into Windmill Hill, Mina at start 0.
+        game.WalkTo("QuayEast");
+        game.Collect(3f);
+        game.WalkTo("QuayWall");
+        game.Collect(5f);
         game.WalkTo("BoathouseFront");
+        game.Collect(9f);
+        game.WalkTo("BoathouseFront");
+        Assert.True(Mirelo.Game.store.playerResourceData.coin >= 25, $"{Mirelo.Game.store.playerResourceData.coin} coins at the boathouse door, which asks 25");
         game.Check();
         game.Answer(true);
+        game.WaitUntil(() => Mirelo.Game.store.gameFlagData.IsDoorOpened(2005) && TestGame.controller.IsState<Walk>(), "the boathouse open");
         game.WalkTo("Boathouse", 0.8f, () => !TestGame.controller.IsState<Walk>());
         game.ReadOn();
         game.WaitForField(SceneName.FieldScene_Girl_1);

@@ -219,6 +219,23 @@ public class ObjectsTokenTests
         game.WaitUntil(() => purse.coin == 1, "the coin counted", 120);
     }
 
+    [Theory]
+    [InlineData(SceneName.FieldScene_Boy_1)]
+    [InlineData(SceneName.FieldScene_Boy_2)]
+    public void No_placed_token_lies_inside_solid_geometry(string scene)
+    {
+        using var game = TestGame.StartAt(scene);
+        var buried = new List<string>();
+        foreach (var token in EngineObject.FindObjectsOfType<FieldTokenBase>().Where(t => t is FieldCoin { id: > 0 } or FieldGem { id: > 0 }))
+        {
+            var own = token.GetComponentsInChildren<Collider>();
+            var inside = Physics.OverlapSphere(token.transform.position, 0.2f, Physics.AllLayers, QueryTriggerInteraction.Ignore)
+                .Where(c => !own.Contains(c)).Select(c => c.gameObject.name).ToList();
+            if (inside.Count > 0) buried.Add($"{token.name} {(token as FieldCoin)?.id ?? (token as FieldGem)!.id} at {token.transform.position} in {string.Join(", ", inside)}");
+        }
+        Assert.True(buried.Count == 0, string.Join("\n", buried));
+    }
+
     [Fact]
     public void A_coin_or_gem_record_of_an_unknown_type_is_skipped_with_a_log_line()
     {

@@ -241,6 +241,10 @@ sealed class TestGame : IDisposable
     public void WalkTo(string waypoint, float radius = 0.6f, Func<bool>? until = null)
     {
         var path = WaypointPath(waypoint);
+        // The nearest waypoint may lie behind the player (past a chest just opened): head for the next one
+        // straight away when the player is already nearer to it.
+        if (path.Count > 1 && Horizontal(path[1].transform.position - player.transform.position)
+            < Horizontal(path[1].transform.position - path[0].transform.position)) path.RemoveAt(0);
         for (int i = 0; i < path.Count; i++)
         {
             var p = path[i];
@@ -256,7 +260,8 @@ sealed class TestGame : IDisposable
         var all = EngineObject.FindObjectsOfType<Waypoint>().ToDictionary(w => w.name);
         if (!all.TryGetValue(target, out var goal))
             throw new Xunit.Sdk.XunitException($"no waypoint '{target}' in {SceneManager.activeScene.name} (has: {string.Join(", ", all.Keys.Order())})");
-        var from = all.Values.MinBy(w => Horizontal(w.transform.position - player.transform.position))!;
+        // Nearest in space, not over the ground: a belfry's waypoint, not the one at the tower's foot.
+        var from = all.Values.MinBy(w => Vector3.Distance(w.transform.position, player.transform.position))!;
         var previous = new Dictionary<Waypoint, Waypoint?> { [from] = null };
         var queue = new Queue<Waypoint>([from]);
         while (queue.Count > 0)
