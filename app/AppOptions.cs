@@ -10,7 +10,7 @@ public sealed class AppOptions
     public bool headless, trace, bench, showcase, characters, fullscreen, help, check;
     public int? frames, screenshotAt;
     public float? seconds, fixedDt;
-    public string? screenshot, dataDir, inputFile, lang, startScene, recordFile;
+    public string? screenshot, dataDir, cacheDir, inputFile, lang, startScene, recordFile;
     /// <summary>--soak: seconds of game time of random play, headless.</summary>
     public float? soak;
     public int? seed;
@@ -32,6 +32,7 @@ public sealed class AppOptions
           --screenshot PATH       save a PNG of the rendered frame
           --screenshot-at N       ... of frame N (default: the last)
           --data-dir DIR          where saves and the log live
+          --cache-dir DIR         where synthesised sounds are kept between runs ("" keeps none)
           --input FILE            scripted input (docs/scripted-input.md)
           --record FILE           write the run down so that --input FILE replays it exactly
           --fuzz N                N headless runs on content with one file mutated (with --seed); exit 1 when broken
@@ -92,6 +93,7 @@ public sealed class AppOptions
                 case "--fixed-dt": if (!Float(out var dt, MinFrameTime, MaxFrameTime)) { error = $"--fixed-dt needs a frame time from {MinFrameTime} to {MaxFrameTime} seconds"; return null; } o.fixedDt = dt; break;
                 case "--screenshot": o.screenshot = Next() ?? Fail(ref error, "--screenshot needs a path"); break;
                 case "--data-dir": o.dataDir = Next() ?? Fail(ref error, "--data-dir needs a directory"); break;
+                case "--cache-dir": o.cacheDir = Next() ?? Fail(ref error, "--cache-dir needs a directory (\"\" for none)"); break;
                 case "--input": o.inputFile = Next() ?? Fail(ref error, "--input needs a file"); break;
                 case "--record": o.recordFile = Next() ?? Fail(ref error, "--record needs a file"); break;
                 case "--soak": if (!Float(out var sk, MinFrameTime, MaxSeconds)) { error = $"--soak needs a number of seconds from {MinFrameTime} to {MaxSeconds}"; return null; } o.soak = sk; o.headless = true; break;

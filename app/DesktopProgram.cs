@@ -11,6 +11,17 @@ public static class DesktopProgram
     public const int FailureLineLength = 300;
     /// <summary>Folder under the user's data directory, and the variable that overrides the whole path.</summary>
     public const string DataFolder = "mirelo", DataDirVariable = "MIRELO_DATA_DIR";
+    /// <summary>The variable that overrides the whole cache path (the folder under the user's cache directory is <see cref="DataFolder"/>).</summary>
+    public const string CacheDirVariable = "MIRELO_CACHE_DIR";
+
+    /// <summary>The rendered-sound cache of a run: --cache-dir, else the user's cache directory; none for
+    /// "" and for fuzz runs, whose mutated recipes would only fill it.</summary>
+    static AudioDiskCache? AudioCacheFor(AppOptions o)
+    {
+        if (o.fuzz != null || o.cacheDir is "") return null;
+        var root = o.cacheDir ?? Application.DefaultCachePath(DataFolder, CacheDirVariable);
+        return new AudioDiskCache(Path.Combine(root, "audio"));
+    }
 
     public static int Run(string[] args)
     {
@@ -33,6 +44,7 @@ public static class DesktopProgram
         string? soakDir = o.soak != null && o.dataDir == null ? Directory.CreateTempSubdirectory("mirelo-soak").FullName : null;
         Application.persistentDataPath = o.dataDir ?? soakDir ?? Application.DefaultDataPath(DataFolder, DataDirVariable);
         Application.contentPath = Path.Combine(AppContext.BaseDirectory, "content");
+        AudioRecipes.diskCache = AudioCacheFor(o);
         Startup.WarmUp(o);
         if (o.lang != null) Application.systemLanguage = o.lang == "ja" ? SystemLanguage.Japanese : SystemLanguage.English;
         Application.isHeadless = o.headless;

@@ -62,6 +62,23 @@ public static class Application
         return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", folder);
     }
 
+    /// <summary>Where a program keeps what it can make again (rendered sounds): the directory named by
+    /// <paramref name="overrideVariable"/> when set, else the platform's per-user cache directory with
+    /// <paramref name="folder"/> under it ($XDG_CACHE_HOME or ~/.cache on Linux, ~/Library/Caches on macOS,
+    /// the local application data folder on Windows).</summary>
+    public static string DefaultCachePath(string folder, string? overrideVariable = null)
+    {
+        var env = overrideVariable != null ? Environment.GetEnvironmentVariable(overrideVariable) : null;
+        if (!string.IsNullOrEmpty(env)) return env;
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (OperatingSystem.IsWindows())
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), folder, "cache");
+        if (OperatingSystem.IsMacOS()) return Path.Combine(home, "Library", "Caches", folder);
+        var xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+        if (!string.IsNullOrEmpty(xdg)) return Path.Combine(xdg, folder);
+        return Path.Combine(home, ".cache", folder);
+    }
+
     public static SystemLanguage LanguageFromLocale(string? locale)
     {
         if (string.IsNullOrEmpty(locale)) return SystemLanguage.English;

@@ -4,43 +4,49 @@ namespace Engine;
 
 /// <summary>Turns recipe files in content/audio/ into clips. Rendered clips are cached in memory
 /// by full path and content hash, so loading an address twice renders once and an edited file
-/// renders again.</summary>
+/// renders again; with a <see cref="diskCache"/> a clip rendered in an earlier run is read back
+/// instead of rendered.</summary>
 public static class AudioRecipes
 {
     static readonly object s_lock = new();
     static readonly Dictionary<string, (string hash, AudioClip clip)> s_cache = new();
+
+    /// <summary>Where rendered clips are kept between runs; null (the default) renders every run.</summary>
+    public static AudioDiskCache? diskCache { get; set; }
 
     /// <summary>content/audio/&lt;address&gt;.json under <see cref="Application.contentPath"/>.</summary>
     public static string PathOf(string address) => Path.Combine(Application.contentPath, "audio", address + ".json");
 
     public static bool Exists(string address) => File.Exists(PathOf(address));
 
-    /// <summary>The clip of a recipe address; see <see cref="LoadClip"/>.</summary>
+    /// <summary>The clip of a recipe address; see <see cref="LoadClip(string)"/>.</summary>
     public static AudioClip LoadAddress(string address) => LoadClip(PathOf(address));
 
     /// <summary>Reads and renders a recipe file, or returns the clip rendered earlier from the same
     /// bytes. Faults are <see cref="ContentException"/>s that name the file.</summary>
-    public static AudioClip LoadClip(string path)
+    public static AudioClip LoadClip(string path) => LoadClip(path, diskCache);
+
+    /// <summary>As <see cref="LoadClip(string)"/>, with <paramref name="disk"/> as the disk cache.</summary>
+    public static AudioClip LoadClip(string path, AudioDiskCache? disk)
     {
         byte[] bytes;
         try { bytes = File.ReadAllBytes(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         { throw new ContentException($"{path}: cannot read audio recipe: {e.Message}", e); }
-        return FromBytes(path, bytes);
+        return FromBytes(path, bytes, disk);
     }
 
-    /// <summary>As <see cref="LoadClip"/>, reading and rendering off the main thread (<see cref="BackgroundWork"/>).</summary>
+    /// <summary>As <see cref="LoadClip(string)"/>, reading and rendering off the main thread (<see cref="BackgroundWork"/>).</summary>
     public static Task<AudioClip> LoadClipAsync(string path, CancellationToken ct = default) =>
         BackgroundWork.Run(() => LoadClip(path), ct);
 
-    static AudioClip FromBytes(string path, byte[] bytes)
+    static AudioClip FromBytes(string path, byte[] bytes, AudioDiskCache? disk)
     {
         var key = Path.GetFullPath(path);
         var hash = Convert.ToHexString(SHA256.HashData(bytes));
         lock (s_lock)
             if (s_cache.TryGetValue(key, out var hit) && hit.hash == hash) return hit.clip;
-        var recipe = SynthRecipe.Parse(System.Text.Encoding.UTF8.GetString(bytes).TrimStart('\uFEFF'), path);
-        var clip = Synth.Render(recipe);
+        var clip = FromDisk(path, bytes, disk);
         lock (s_lock)
         {
             // Another thread may have rendered the same bytes meanwhile: keep one clip.
@@ -50,6 +56,15 @@ public static class AudioRecipes
         return clip;
     }
 
-    /// <summary>Drops every cached clip (tests, content reloads).</summary>
+    static AudioClip FromDisk(string path, byte[] bytes, AudioDiskCache? disk)
+    {
+        string name = Path.GetFileNameWithoutExtension(path), key = disk != null ? AudioDiskCache.KeyOf(bytes) : "";
+        if (disk?.TryRead(name, key) is { } stored) return stored;
+        var clip = Synth.Render(SynthRecipe.Parse(System.Text.Encoding.UTF8.GetString(bytes).TrimStart('\uFEFF'), path));
+        disk?.Write(name, key, clip);
+        return clip;
+    }
+
+    /// <summary>Drops every clip cached in memory (tests, content reloads); the disk cache stays.</summary>
     public static void ClearCache() { lock (s_lock) s_cache.Clear(); }
 }

@@ -5,6 +5,10 @@ namespace Engine;
 /// track and the note), so it may run on any thread.</summary>
 public static class Synth
 {
+    /// <summary>Part of every disk-cache key (<see cref="AudioDiskCache"/>): raise it with any change that
+    /// alters the samples a recipe renders to, so that clips stored by an older synthesiser are not used.</summary>
+    public const int Version = 1;
+
     /// <summary>Control values (sweep, vibrato) are updated at this many samples.</summary>
     const int ControlRate = 16;
 
