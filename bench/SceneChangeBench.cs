@@ -1,0 +1,51 @@
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
+using Engine;
+using Engine.Testing;
+using Mirelo;
+using OskaFramework;
+
+namespace Bench;
+
+/// <summary>A field scene change with its fades left out: from Lighthouse Point into Saltbell Harbour,
+/// whose music is synthesised from its recipe. Each launch is a fresh process (nothing of the harbour in
+/// memory): with the rendered-sound disk cache empty, the first visit of a first run; filled, every later
+/// run. Goal: at most 250 ms with the cache filled.</summary>
+[SimpleJob(RunStrategy.ColdStart, launchCount: 5, warmupCount: 0, iterationCount: 1, invocationCount: 1)]
+public class SceneChangeBench
+{
+    [Params(false, true)]
+    public bool cacheFilled;
+
+    HeadlessHost _host = null!;
+    string _cacheDir = "";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _cacheDir = Directory.CreateTempSubdirectory("mirelo-scenebench").FullName;
+        AudioRecipes.diskCache = new AudioDiskCache(_cacheDir);
+        if (cacheFilled)
+            foreach (var recipe in Directory.GetFiles(Path.Combine(HeadlessHost.RepoContentPath(), "audio"), "*.json"))
+                AudioRecipes.LoadClip(recipe);
+        AudioRecipes.ClearCache();
+        _host = FieldBench.StartInField(SceneName.FieldScene_Boy_1);
+    }
+
+    [Benchmark]
+    public void IntoTheHarbour()
+    {
+        _ = Oska.scene.GoToNextScene(SceneNameToContext.Get(SceneName.FieldScene_Boy_2)!, 0f, 0f);
+        _host.RunUntil(() => SceneManager.activeScene.name == SceneName.FieldScene_Boy_2 && !Oska.scene.isInTransition
+            && Oska.sceneContext is FieldSceneContext { IsReady: true, sceneController: not null }, 3000, "the harbour ready");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _host.Dispose();
+        Oska.Reset();
+        AudioRecipes.diskCache = null;
+        Directory.Delete(_cacheDir, recursive: true);
+    }
+}
