@@ -86,7 +86,8 @@ public sealed class LintContext
         for (int i = 0; i < go.transform.childCount; i++) Collect(file, go.transform.GetChild(i).gameObject);
     }
 
-    static string PathOf(GameObject go)
+    /// <summary>"Root/Child/Grandchild": where an object sits in its scene or prefab.</summary>
+    public static string PathOf(GameObject go)
     {
         var names = new List<string>();
         for (var t = go.transform; t != null; t = t.parent) names.Add(t.gameObject.name);

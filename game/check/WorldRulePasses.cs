@@ -189,3 +189,67 @@ public sealed class EventNpcPass : ILintPass
         }
     }
 }
+
+/// <summary>Doors of the built field scenes, by the world's door rules: the scene's own id (Boy-N = N, Girl-N =
+/// 6 + N, Last-N = 9 + N), a door id of 1–99 used once in the scene, a key of 1–6; no save point where the walker
+/// changes between chapters (Boy-1, Boy-2) nor in the chapter hub (Last-6), and a save point's position one of
+/// the scene's door save positions (10–19) for its walkers; heavy doors only in Boy-3 and Last-4. Chapter doors
+/// (the hub's) stay closed, save nothing, run no event and are door 10 + their chapter (0–6), free, with key 1;
+/// every door of the hub is one.</summary>
+public sealed class DoorRulePass : ILintPass
+{
+    public const int MinKeyId = 1, MaxKeyId = 6, MaxDoorId = 99;
+    public const int MinSavePosId = 10, MaxSavePosId = 19;
+    public const int HubDoorBase = 10, MaxChapterIndex = 6;
+    static readonly string[] s_noSavePoint = [SceneName.FieldScene_Boy_1, SceneName.FieldScene_Boy_2, SceneName.FieldScene_Last_6];
+    static readonly string[] s_heavy = [SceneName.FieldScene_Boy_3, SceneName.FieldScene_Last_4];
+
+    public IEnumerable<ContentFinding> Run(LintContext c)
+    {
+        foreach (var (scene, roots) in c.scenes)
+        {
+            if (FieldScenes.Of(scene) is not { } info) continue;
+            var file = $"scenes/{scene}.json";
+            var placement = c.placements.GetValueOrDefault(scene);
+            var walkers = SceneWalkers.bySceneName.GetValueOrDefault(scene);
+            var doorIds = new Dictionary<int, string>();
+            foreach (var root in roots)
+                foreach (var door in root.GetComponentsInChildren<FieldDoor>(true))
+                {
+                    var path = LintContext.PathOf(door.gameObject);
+                    ContentFinding At(string field, string message) => new(file, path, "FieldDoor." + field, message);
+                    if (door.sceneId != info.id) yield return At("sceneId", $"{door.sceneId}, not {info.id} (the id of {scene})");
+                    if (door.doorId is < 1 or > MaxDoorId) yield return At("doorId", $"{door.doorId} is outside 1–{MaxDoorId}");
+                    else if (doorIds.TryGetValue(door.doorId, out var other)) yield return At("doorId", $"door {door.doorId} is also {other} (they would share one opened flag)");
+                    else doorIds[door.doorId] = path;
+                    if (door.keyId is < MinKeyId or > MaxKeyId) yield return At("keyId", $"key {door.keyId} (doors take keys {MinKeyId}–{MaxKeyId})");
+                    if (door.fee < 0) yield return At("fee", $"a fee of {door.fee} coins");
+                    if (door.animType == FieldDoor.AnimationType.Heavy && !s_heavy.Contains(scene))
+                        yield return At("animType", $"a heavy door in {scene} (only in {string.Join(" and ", s_heavy)})");
+                    if (door.savePoint)
+                    {
+                        if (s_noSavePoint.Contains(scene))
+                            yield return At("savePoint", $"a save point in {scene}, where {(scene == SceneName.FieldScene_Last_6 ? "the hub saves nothing" : "the walker changes between chapters")}");
+                        var pos = placement?.startPosList.FirstOrDefault(p => p.id == door.savePosId);
+                        if (door.savePosId is < MinSavePosId or > MaxSavePosId)
+                            yield return At("savePosId", $"{door.savePosId} is not a door save position ({MinSavePosId}–{MaxSavePosId})");
+                        if (placement != null && pos == null)
+                            yield return At("savePosId", $"no start position {door.savePosId} in {scene} (it has {string.Join(", ", placement.startPosList.Select(p => p.id).Order())})");
+                        else if (pos != null && walkers != null && !walkers.Contains(pos.type))
+                            yield return At("savePosId", $"start position {door.savePosId} is for {pos.type}, who does not walk {scene}");
+                    }
+                    if (door.chapterDoor)
+                    {
+                        if (!door.alwaysClosed) yield return At("alwaysClosed", "a chapter door that stays open once opened (alwaysClosed is false)");
+                        if (door.savePoint) yield return At("savePoint", "a chapter door that is a save point");
+                        if (!string.IsNullOrEmpty(door.postEventKey)) yield return At("postEventKey", $"a chapter door that runs {door.postEventKey} (its chapter would not start)");
+                        if (door.chapterIndex is < 0 or > MaxChapterIndex) yield return At("chapterIndex", $"chapter {door.chapterIndex} (0 returns to the journey, 1–{MaxChapterIndex} start a chapter)");
+                        else if (door.doorId != HubDoorBase + door.chapterIndex) yield return At("doorId", $"{door.doorId}, not {HubDoorBase + door.chapterIndex} (door 10 + chapter {door.chapterIndex})");
+                        if (door.fee != 0) yield return At("fee", $"a chapter door that asks {door.fee} coins");
+                        if (door.keyId != MinKeyId) yield return At("keyId", $"key {door.keyId}, not {MinKeyId} (the hub hands out key 1 only)");
+                    }
+                    else if (scene == SceneName.FieldScene_Last_6) yield return At("chapterDoor", "a door of the hub that is not a chapter door");
+                }
+        }
+    }
+}

@@ -25,10 +25,13 @@ public sealed class FieldDoor : Behaviour
     public Vector3 playerPosOffset;
     /// <summary>Looked at during the opening; the door itself when absent.</summary>
     public Transform? lookPos;
-    public string? askMessage, yesString, noString, noKeyMessage, noCoinMessage;
+    /// <summary>String keys of the question and its answers; the question is formatted with the fee.</summary>
+    [StringKeyReference] public string? askMessage, yesString, noString;
+    /// <summary>Talk keys of the refusals; the no-coin talk is formatted with the fee.</summary>
+    [TalkKeyReference] public string? noKeyMessage, noCoinMessage;
     public bool savePoint = true;
     public int savePosId;
-    public string? postEventKey;
+    [EventKeyReference] public string? postEventKey;
     public AnimationType animType = AnimationType.Normal;
     public bool alwaysClosed;
     public bool chapterDoor;
