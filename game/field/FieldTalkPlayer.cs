@@ -146,13 +146,15 @@ public sealed class FieldTalkPlayer
     public void Stop()
     {
         _playId++;
+        _messageParam = null;
         _isTalking = false;
         HideWindow();
         HideEmoteIcon();
         Oska.Signal<FieldSignal.CommandButtonHideRequest>().Emit();
     }
 
-    /// <summary>The argument of "{0}" in messages, kept until set again.</summary>
+    /// <summary>The argument of "{0}" in the messages of the next talk (a fee, a count of gems); set
+    /// before <see cref="Play"/>, dropped when the talk stops, so that no later talk shows it.</summary>
     public void SetMessageParam(object? param) => _messageParam = param;
 
     /// <summary>The pages of <paramref name="talkKey"/>, following the first page's jump conditions; null

@@ -220,6 +220,20 @@ public class FieldTalkTests
     }
 
     [Fact]
+    public void A_refusal_shows_the_count_it_was_given_and_the_next_talk_does_not_keep_it()
+    {
+        using var game = TestGame.StartAt(SceneName.FieldScene_Boy_1);
+        talk.SetMessageParam(25);
+        talk.Play(Event_OpenDoor.DefaultNoCoinMessage, null);
+        Assert.Contains("25", talk.messageText!.text);
+        talk.Stop();
+
+        talk.Play("DELIGHT_NO_DIA", null);
+        Assert.DoesNotContain("25", talk.messageText!.text);
+        Assert.DoesNotContain("{0}", talk.messageText!.text);
+    }
+
+    [Fact]
     public void Talk_and_event_keys_the_tables_lack_end_cleanly()
     {
         using var game = TestGame.StartAt(SceneName.FieldScene_Boy_1);
