@@ -104,6 +104,9 @@ public sealed class SceneDirector : Behaviour, ISceneDirector
         await SceneManager.LoadSceneAsync(nextSceneName);
         if (_useGlobalAudioListener) DisableLocalAudioListener();
         if (next != null) await next.InitAfterLoadScene();
+        // The new scene's collision shapes are built at their first query or step: build them now, while
+        // the screen is covered, not in the first frame it shows.
+        Physics.SyncTransforms();
 
         SetIsSceneReady(true);
         sceneLoaded?.Invoke();
