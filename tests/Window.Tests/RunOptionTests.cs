@@ -39,6 +39,28 @@ public class RunOptionTests
         Assert.False(Directory.Exists(Path.GetDirectoryName(Path.GetDirectoryName(shot))), "the check leaves nothing behind");
     }
 
+    [Fact]
+    public void Synthesised_music_is_kept_under_the_cache_directory_and_read_back_by_the_next_run()
+    {
+        var root = Directory.CreateTempSubdirectory("mirelo-cache").FullName;
+        try
+        {
+            string[] Run()
+            {
+                var r = AppRunner.Run(null, Timeout, "--headless", "--start-scene", "FieldScene-Boy-2", "--frames", "120",
+                    "--cache-dir", root, "--data-dir", Directory.CreateTempSubdirectory("mirelo-cache-data").FullName);
+                Assert.True(r.exitCode == 0, r.stderr);
+                return Directory.GetFiles(Path.Combine(root, "audio"), "*.clip").Order().ToArray();
+            }
+            var first = Run();
+            var music = Assert.Single(first, f => Path.GetFileName(f).StartsWith("BGM-Stage-3-", StringComparison.Ordinal));
+            var written = File.GetLastWriteTimeUtc(music);
+            Assert.Equal(first, Run());
+            Assert.Equal(written, File.GetLastWriteTimeUtc(music));
+        }
+        finally { Directory.Delete(root, true); }
+    }
+
     [Theory]
     [InlineData("-5 key tap W", "in.txt:2: bad frame '-5'")]
     [InlineData("NaNs key tap W", "in.txt:2: bad time 'NaNs'")]
