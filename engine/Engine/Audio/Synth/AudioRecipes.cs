@@ -58,11 +58,30 @@ public static class AudioRecipes
 
     static AudioClip FromDisk(string path, byte[] bytes, AudioDiskCache? disk)
     {
-        string name = Path.GetFileNameWithoutExtension(path), key = disk != null ? AudioDiskCache.KeyOf(bytes) : "";
-        if (disk?.TryRead(name, key) is { } stored) return stored;
-        var clip = Synth.Render(SynthRecipe.Parse(System.Text.Encoding.UTF8.GetString(bytes).TrimStart('\uFEFF'), path));
-        disk?.Write(name, key, clip);
+        if (disk == null) return Render(path, bytes);
+        string entry = EntryName(path), key = AudioDiskCache.KeyOf(bytes);
+        if (disk.TryRead(entry, key) is { } stored)
+        {
+            stored.name = Path.GetFileNameWithoutExtension(path);
+            return stored;
+        }
+        var clip = Render(path, bytes);
+        disk.Write(entry, key, clip);
         return clip;
+    }
+
+    static AudioClip Render(string path, byte[] bytes) =>
+        Synth.Render(SynthRecipe.Parse(System.Text.Encoding.UTF8.GetString(bytes).TrimStart('\uFEFF'), path));
+
+    /// <summary>The disk-cache name of a recipe: its address under the content's audio folder ("se/jump"
+    /// and "ui/jump" are two recipes), else its file name.</summary>
+    static string EntryName(string path)
+    {
+        var audio = Path.GetFullPath(Path.Combine(Application.contentPath, "audio"));
+        var full = Path.GetFullPath(path);
+        var relative = Path.GetRelativePath(audio, full);
+        bool inside = !relative.StartsWith("..", StringComparison.Ordinal) && !Path.IsPathRooted(relative);
+        return inside ? Path.ChangeExtension(relative, null).Replace(Path.DirectorySeparatorChar, '_') : Path.GetFileNameWithoutExtension(path);
     }
 
     /// <summary>Drops every clip cached in memory (tests, content reloads); the disk cache stays.</summary>
