@@ -108,8 +108,8 @@ public sealed class AudioDiskCache
                 sha.AppendData(data);
                 file.Write(header);
                 file.Write(data);
+                // Not forced to the disk: an entry a crash leaves half-written fails its digest and is rendered again.
                 file.Write(sha.GetHashAndReset());
-                file.Flush(flushToDisk: true);
             }
             File.Move(temp, path, overwrite: true);
             temp = null;
