@@ -15,18 +15,42 @@ public static class Startup
     /// <summary>Work the title will wait for, begun off the main thread as soon as the content is known:
     /// the title's music renders from its recipe while the window opens and the boot scene runs (the
     /// renderer keeps the clip, so the title's own load, handed back as usual, finds it done). Only for a
-    /// start that leads to the title. Begun before the world exists, it is none of a world's background work.</summary>
+    /// start that leads to the title. Begun before the world exists, it is none of a world's background work.
+    /// Then the rest of the music is rendered into the disk cache, one piece after another, so that on a
+    /// first run no scene's first visit waits on its synthesis.</summary>
     public static void WarmUp(AppOptions o)
     {
-        if (o.bench || o.showcase || o.characters || o.help || o.soak != null || o.Start(out _)?.sceneToStart != null) return;
+        if (o.bench || o.showcase || o.characters || o.help || o.check || o.soak != null || o.Start(out _)?.sceneToStart != null) return;
         if (!AudioRecipes.Exists(AssetAddress.BGM_Title)) return;
         _ = BackgroundWork.Run(() =>
         {
-            // A fault shows where the title loads it, with the file named; nothing to say twice here.
+            // A fault shows where a scene loads the sound, with the file named; nothing to say twice here.
             try { AudioRecipes.LoadAddress(AssetAddress.BGM_Title); }
             catch (ContentException) { }
+            foreach (var music in MusicInJourneyOrder())
+            {
+                try { AudioRecipes.PrepareOnDisk(AudioRecipes.PathOf(music)); }
+                catch (ContentException) { }
+            }
         });
     }
+
+    /// <summary>The field scenes in the order a first play meets them.</summary>
+    static readonly string[] s_journey =
+    [
+        SceneName.FieldScene_Boy_1, SceneName.FieldScene_Boy_2, SceneName.FieldScene_Girl_1, SceneName.FieldScene_Boy_3,
+        SceneName.FieldScene_Boy_4, SceneName.FieldScene_Girl_2, SceneName.FieldScene_Boy_5, SceneName.FieldScene_Boy_6,
+        SceneName.FieldScene_Girl_3, SceneName.FieldScene_Last_1, SceneName.FieldScene_Last_2, SceneName.FieldScene_Last_3,
+        SceneName.FieldScene_Last_4, SceneName.FieldScene_Last_5, SceneName.FieldScene_Last_6,
+    ];
+
+    /// <summary>The music and ambience the field scenes retain, by the journey, then the end roll's; only
+    /// those whose recipes exist.</summary>
+    static IEnumerable<string> MusicInJourneyOrder() =>
+        s_journey.SelectMany(scene => FieldScenes.Of(scene)?.extraAssets ?? [])
+            .Append(AssetAddress.BGM_Ending)
+            .Where(a => a.StartsWith("BGM-", StringComparison.Ordinal) || a.StartsWith("AMB-", StringComparison.Ordinal))
+            .Distinct().Where(AudioRecipes.Exists);
 
     public static void Begin(AppOptions o)
     {

@@ -59,6 +59,22 @@ public sealed class AudioDiskCacheTests : IDisposable
     }
 
     [Fact]
+    public void Music_made_ready_on_disk_is_not_kept_in_memory_and_a_later_load_reads_it()
+    {
+        AudioRecipes.ClearCache();
+        Assert.True(AudioRecipes.PrepareOnDisk(_recipe, _cache));
+        var entry = EntryPath();
+        var written = File.GetLastWriteTimeUtc(entry);
+        Assert.True(AudioRecipes.PrepareOnDisk(_recipe, _cache), "an entry already there is enough");
+        Assert.Equal(written, File.GetLastWriteTimeUtc(entry));
+        Assert.False(AudioRecipes.PrepareOnDisk(_recipe, null));
+
+        var planted = AudioClip.Create("SE-Test", Enumerable.Repeat(0.5f, 100).ToArray(), 1, 22050);
+        _cache.Write("SE-Test", AudioDiskCache.KeyOf(File.ReadAllBytes(_recipe)), planted);
+        Assert.All(Samples(AudioRecipes.LoadClip(_recipe, _cache)), v => Assert.Equal(0.5f, v));
+    }
+
+    [Fact]
     public void An_edited_recipe_renders_again_into_a_new_entry_and_the_old_one_goes()
     {
         var a = LoadAsNewRun();

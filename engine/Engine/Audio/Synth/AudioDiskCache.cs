@@ -20,6 +20,9 @@ public sealed class AudioDiskCache
     const int HeaderBytes = 20, DigestBytes = 32;
     public const string Extension = ".clip";
 
+    /// <summary>A temporary file this old is one a run left behind, not one being written.</summary>
+    static readonly TimeSpan StaleTemporary = TimeSpan.FromMinutes(10);
+
     public string directory { get; }
 
     public AudioDiskCache(string directory) => this.directory = directory;
@@ -45,6 +48,9 @@ public sealed class AudioDiskCache
             if (!(char.IsAsciiLetterOrDigit(chars[i]) || chars[i] is '-' or '_' or '.')) chars[i] = '_';
         return new string(chars);
     }
+
+    /// <summary>Whether the entry's file exists (not whether it reads back whole: <see cref="TryRead"/> tells).</summary>
+    public bool Contains(string name, string key) => File.Exists(PathOf(name, key));
 
     /// <summary>The clip of the entry, or null when there is none or it does not read back whole.</summary>
     public AudioClip? TryRead(string name, string key)
@@ -131,6 +137,9 @@ public sealed class AudioDiskCache
     {
         try
         {
+            // Temporary files a run left when it ended mid-write.
+            foreach (var temp in Directory.EnumerateFiles(directory, $".{Sanitise(name)}-*{Extension}.*.tmp"))
+                if (File.GetLastWriteTimeUtc(temp) < DateTime.UtcNow - StaleTemporary) File.Delete(temp);
             foreach (var old in Directory.EnumerateFiles(directory, $"{Sanitise(name)}-*{Extension}"))
             {
                 // "BGM-Stage-3-<key>" must not take "BGM-Stage-3x-…" or "BGM-Stage-3-Intro-…" along.

@@ -84,6 +84,24 @@ public static class AudioRecipes
         return inside ? Path.ChangeExtension(relative, null).Replace(Path.DirectorySeparatorChar, '_') : Path.GetFileNameWithoutExtension(path);
     }
 
+    /// <summary>Makes sure the <see cref="diskCache"/> holds the clip of the recipe at <paramref name="path"/>,
+    /// rendering and storing it when it does not, without keeping it in memory: music to be played later
+    /// is made ready on a background thread, so that no scene waits on its synthesis. False when there is no
+    /// disk cache or it refused the entry.</summary>
+    public static bool PrepareOnDisk(string path) => PrepareOnDisk(path, diskCache);
+
+    /// <summary>As <see cref="PrepareOnDisk(string)"/>, into <paramref name="disk"/>.</summary>
+    public static bool PrepareOnDisk(string path, AudioDiskCache? disk)
+    {
+        if (disk == null) return false;
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        { throw new ContentException($"{path}: cannot read audio recipe: {e.Message}", e); }
+        string entry = EntryName(path), key = AudioDiskCache.KeyOf(bytes);
+        return disk.Contains(entry, key) || disk.Write(entry, key, Render(path, bytes));
+    }
+
     /// <summary>Drops every clip cached in memory (tests, content reloads); the disk cache stays.</summary>
     public static void ClearCache() { lock (s_lock) s_cache.Clear(); }
 }
