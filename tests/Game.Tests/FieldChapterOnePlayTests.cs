@@ -102,5 +102,8 @@ public class FieldChapterOnePlayTests
         Assert.Equal(0, TestGame.context!.startPosId);
         Assert.True(Mirelo.Game.store.gameFlagData.IsEventFlagOn(1002));
         Assert.Equal((SceneName.FieldScene_Girl_1, 0), (game.ReadRecord<PlayerStatusData>().currentScene, game.ReadRecord<PlayerStatusData>().posId));
+        // In white: the fade that carried the story over is white.
+        var fade = Assert.IsType<OskaFramework.Production.SceneDirector>(OskaFramework.Oska.scene).screenFader.panel.color;
+        Assert.Equal((1f, 1f, 1f), (fade.r, fade.g, fade.b));
     }
 }
