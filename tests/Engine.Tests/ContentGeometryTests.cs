@@ -78,6 +78,55 @@ public class ContentGeometryTests
     }
 
     [Fact]
+    public void Terrain_shapes_paint_across_cells_on_the_grids_surface_and_leave_the_collider_coarse()
+    {
+        using var c = new TempContent();
+        // A 4 × 2 cell slope; a path runs along z = 3 over the two western cells only.
+        c.Scene("S", """
+            {'terrain': {'name': 'Ground', 'origin': [10, 0, 0], 'cell': 2, 'paintDetail': 4,
+                'heights': ['0 0 0 0 0', '0 1 2 3 4', '0 2 4 6 8'], 'color': '#00ff00', 'surface': 'Grass',
+                'shapes': [{'path': [[10, 3], [13, 3]], 'width': 1, 'color': '#ff0000', 'surface': 'Dirt'}]}}
+            """);
+        c.Load("S");
+        var ground = c.Root("Ground");
+        var grid = ground.GetComponent<HeightGrid>()!;
+        var mesh = ground.GetComponent<MeshRenderer>()!.mesh!;
+        var collider = ground.GetComponent<MeshCollider>()!;
+        Assert.Equal(8 * 2 * 3, collider.triangles.Length);
+        // The two cells the path crosses are split 4 × 4; the other six keep their two triangles.
+        Assert.Equal((6 * 2 + 2 * 32) * 3, mesh.triangles.Length);
+        // Every drawn vertex lies on the grid's own surface, so the paint never floats or sinks.
+        foreach (var v in mesh.vertices)
+            Assert.Equal(grid.LocalHeight(v.X, v.Z)!.Value, v.Y, 3);
+        Color At(float x, float z)
+        {
+            int best = 0;
+            for (int i = 1; i < mesh.vertices.Length; i++)
+                if (Vector2.Distance(new(mesh.vertices[i].X, mesh.vertices[i].Z), new(x, z)) < Vector2.Distance(new(mesh.vertices[best].X, mesh.vertices[best].Z), new(x, z))) best = i;
+            return mesh.colors![best];
+        }
+        Assert.Equal(new Color(1, 0, 0), At(1, 3));          // on the path
+        Assert.Equal(new Color(0, 1, 0), At(1, 2));          // a metre off it
+        Assert.Equal(new Color(0, 1, 0), At(7, 3));          // past its end
+        Assert.Equal("Dirt", grid.SurfaceAt(new Vector3(11, 0, 3)));
+        Assert.Equal("Grass", grid.SurfaceAt(new Vector3(11, 0, 1)));
+        Assert.Equal("Grass", grid.SurfaceAt(new Vector3(17, 0, 3)));
+    }
+
+    [Theory]
+    [InlineData("{'disc': [0, 0], 'radius': 1}", 0, 0, -1)]
+    [InlineData("{'disc': [0, 0], 'radius': 1}", 2, 0, 1)]
+    [InlineData("{'path': [[0, 0], [4, 0]], 'width': 2}", 2, 0, -1)]
+    [InlineData("{'path': [[0, 0], [4, 0]], 'width': 2}", 6, 0, 1)]
+    [InlineData("{'area': [[0, 0], [4, 0], [4, 4], [0, 4]]}", 2, 1, -1)]
+    [InlineData("{'area': [[0, 0], [4, 0], [4, 4], [0, 4]]}", 6, 2, 2)]
+    public void Terrain_shapes_measure_their_edge_negative_inside(string json, float x, float z, float expected)
+    {
+        var s = TerrainShape.Read(System.Text.Json.JsonDocument.Parse(json.Replace("}", ", 'color': '#ffffff'}").Replace('\'', '"')).RootElement);
+        Assert.Equal(expected, s.Distance(new Vector2(x, z)), 3);
+    }
+
+    [Fact]
     public void A_shader_key_gives_the_geometry_a_material_of_that_shader()
     {
         using var c = new TempContent();
@@ -107,6 +156,9 @@ public class ContentGeometryTests
     [InlineData("{'terrain': {'heights': ['0 NaN', '0 0']}}", "Terrain: terrain.heights[0]: 'NaN' is not a number")]
     [InlineData("{'terrain': {'heights': ['0 0']}}", "Terrain: terrain.heights: a terrain needs at least 2 rows")]
     [InlineData("{'terrain': {'heights': ['0 0 0', '0 0 0'], 'paint': ['gq'], 'legend': {'g': '#00ff00'}}}", "Terrain: terrain.paint[0]: 'q' is not in the legend")]
+    [InlineData("{'terrain': {'heights': ['0 0', '0 0'], 'shapes': [{'disc': [0, 0], 'color': '#ffffff'}, {'path': [[0, 0]], 'colour': '#ffffff'}]}}", "Terrain: terrain.shapes[1]: unknown key 'colour' (did you mean 'color'?)")]
+    [InlineData("{'terrain': {'heights': ['0 0', '0 0'], 'shapes': [{'area': [[0, 0], [1, 1]], 'color': '#ffffff'}]}}", "Terrain: terrain.shapes[0]: an area needs at least 3 corners")]
+    [InlineData("{'terrain': {'heights': ['0 0', '0 0'], 'shapes': [{'disc': [0, 0], 'path': [[0, 0]], 'color': '#ffffff'}]}}", "Terrain: terrain.shapes[0]: a shape is one of path, area or disc")]
     public void Wrong_geometry_is_reported_like_any_field(string entry, string expected)
     {
         using var c = new TempContent();

@@ -39,6 +39,10 @@ public sealed class TerrainSpec
     public Color[] cellColors = Array.Empty<Color>();
     /// <summary>Surface of each cell, or null entries where none was given.</summary>
     public string?[] cellSurfaces = Array.Empty<string?>();
+    /// <summary>Shapes painted over the cells' colours, in order.</summary>
+    public List<TerrainShape> shapes = new();
+    /// <summary>Paint steps per cell side where a shape reaches.</summary>
+    public int paintDetail = 4;
     public bool solid = true;
     /// <summary>Shader of the material ("Water" ...); null for the default lit one. Cells keep their colours.</summary>
     public string? shader;
@@ -156,11 +160,13 @@ public static class GeometryExpansions
     {
         b.Add(nameof(HeightGrid), ("columns", s.columns), ("rows", s.rows), ("cellSize", s.cell), ("heights", s.heights),
             ("cellSurfaces", s.cellSurfaces));
-        var mesh = HeightGrid.BuildMesh(s.columns, s.rows, s.cell, s.heights, s.cellColors);
+        var grid = HeightGrid.BuildMesh(s.columns, s.rows, s.cell, s.heights, s.cellColors);
+        // Painted shapes only split the drawn cells; the collider keeps the grid's two triangles a cell.
+        var mesh = s.shapes.Count > 0 ? TerrainPaint.BuildMesh(s) : grid;
         if (s.shader != null)
             b.Add("MeshRenderer", ("mesh", mesh), ("color", Color.white), ("isStatic", true), ("sharedMaterial", Material.SharedLit(Color.white, s.shader)));
         else b.Add("MeshRenderer", ("mesh", mesh), ("color", Color.white), ("isStatic", true));
-        if (s.solid) b.Add("MeshCollider", ("vertices", mesh.vertices), ("triangles", mesh.triangles));
+        if (s.solid) b.Add("MeshCollider", ("vertices", grid.vertices), ("triangles", grid.triangles));
     }
 
     internal static IEnumerable<string> keys => primitives.Keys.Append("terrain");
@@ -170,7 +176,7 @@ public static class GeometryExpansions
     static readonly HashSet<string> s_primitiveKeys = new(StringComparer.Ordinal)
         { "at", "size", "rot", "color", "surface", "solid", "static", "shader", "name", "tag", "layer", "active", "components", "children" };
     static readonly HashSet<string> s_terrainKeys = new(StringComparer.Ordinal)
-        { "origin", "cell", "heights", "heightScale", "color", "surface", "paint", "legend", "solid", "shader", "name", "tag", "layer", "active", "components", "children" };
+        { "origin", "cell", "heights", "heightScale", "color", "surface", "paint", "legend", "shapes", "paintDetail", "solid", "shader", "name", "tag", "layer", "active", "components", "children" };
 
     static string Capitalised(string kind) => kind.Length == 0 ? kind : char.ToUpperInvariant(kind[0]) + kind[1..];
 
@@ -273,6 +279,20 @@ public static class GeometryExpansions
                             legend[entry.Name[0]] = (c, s);
                         }
                         break;
+                    case "shapes":
+                        if (p.Value.ValueKind != JsonValueKind.Array) throw ValueReader.Expected("a list of shapes", p.Value);
+                        int si = 0;
+                        foreach (var entry in p.Value.EnumerateArray())
+                        {
+                            try { shape.shapes.Add(TerrainShape.Read(entry)); }
+                            catch (ValueError ve) { throw ve.Under($"[{si}]"); }
+                            si++;
+                        }
+                        break;
+                    case "paintDetail":
+                        shape.paintDetail = (int)ValueReader.Number(p.Value);
+                        if (shape.paintDetail is < 1 or > 8) throw new ValueError("paintDetail is 1 to 8");
+                        break;
                     case "solid": shape.solid = (bool)ValueReader.Read(p.Value, typeof(bool), null, null)!; break;
                     case "shader": shape.shader = (string?)ValueReader.Read(p.Value, typeof(string), null, null); break;
                     case "name": break;
@@ -323,6 +343,7 @@ public static class GeometryExpansions
             }
         }
         else if (legend.Count > 0) file.errors.Add(path, "terrain.legend", "a legend needs \"paint\" rows");
+        TerrainPaint.PaintSurfaces(shape);
 
         go.transform.localPosition = shape.origin;
         terrain(shape, new GeometryBuilder(file, go, path, "terrain"));

@@ -25,6 +25,15 @@ public sealed class MeshBuilder
         _t.Add(i); _t.Add(i + 1); _t.Add(i + 2);
     }
 
+    /// <summary>A flat triangle whose corners carry their own colours (blended across the face).</summary>
+    public void Triangle(Vector3 a, Color ca, Vector3 b, Color cb, Vector3 c, Color cc)
+    {
+        Triangle(a, b, c);
+        int i = _c.Count - 3;
+        _c[i] = ca; _c[i + 1] = cb; _c[i + 2] = cc;
+        _useColor = true;
+    }
+
     /// <summary>A flat quad a, b, c, d (clockwise from the front).</summary>
     public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d) { Triangle(a, b, c); Triangle(a, c, d); }
 
