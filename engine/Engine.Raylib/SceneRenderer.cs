@@ -248,28 +248,37 @@ sealed unsafe partial class SceneRenderer : IDisposable
         Sent(gpu.TriangleCount);
     }
 
-    /// <summary>Draws the camera's see-through target again where the scenery drawn so far hides it (see
-    /// lit.fs): a checker of its pixels over whatever stands more than the margin in front of it.</summary>
+    /// <summary>Draws the camera's see-through target, and the characters marked for it within its range,
+    /// again where the scenery drawn so far hides them (see lit.fs): a checker of their pixels over whatever
+    /// stands more than the margin in front of them.</summary>
     void DrawSeeThrough(Camera cam, Vector3 camPos)
     {
         var target = cam.seeThroughTarget;
-        if (target == null || !target || _skinned == null) return;
+        if (_skinned == null || _partBatches.Count == 0) return;
         int loc = _skinned.seeThrough;
         if (loc < 0) return;
+        bool begun = false;
+        float range2 = cam.seeThroughRange * cam.seeThroughRange;
         foreach (var (batch, _) in _partBatches)
         {
-            if (batch.transform != target) continue;
+            bool mine = target != null && target && batch.transform == target;
+            if (!mine && !(batch.seeThrough && Vector3.DistanceSquared(batch.transform.position, camPos) <= range2)) continue;
             var s = _skinned.shader;
-            Gl.SetDepthFunc(Gl.Greater);
-            Rlgl.DisableDepthMask();
+            if (!begun)
+            {
+                Gl.SetDepthFunc(Gl.Greater);
+                Rlgl.DisableDepthMask();
+                begun = true;
+            }
+            // Set per draw: drawing a batch may bind the program afresh and set its frame uniforms.
             RL.SetShaderValue(s, loc, new Vector4(1f, cam.seeThroughMargin, cam.nearClipPlane, cam.farClipPlane), ShaderUniformDataType.Vec4);
             DrawPartBatch(batch, camPos);
             Rlgl.DrawRenderBatchActive();
-            RL.SetShaderValue(s, loc, Vector4.Zero, ShaderUniformDataType.Vec4);
-            Rlgl.EnableDepthMask();
-            Gl.SetDepthFunc(Gl.Lequal);
-            return;
         }
+        if (!begun) return;
+        RL.SetShaderValue(_skinned.shader, loc, Vector4.Zero, ShaderUniformDataType.Vec4);
+        Rlgl.EnableDepthMask();
+        Gl.SetDepthFunc(Gl.Lequal);
     }
 
     /// <summary>Binds <paramref name="p"/> and sets its per-frame uniforms and switches for

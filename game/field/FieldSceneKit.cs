@@ -163,6 +163,7 @@ public sealed class FieldSceneKit : Behaviour, IFieldSettingsKit
         if (posData.type != PlayerType.BoyAndGirl || girlTemplate == null) return;
         _girl = Instantiate(girlTemplate, posData.followerPos, posData.followerRotation);
         _girl.name = girlTemplate.name;
+        if (_girl.GetComponent<PartBatch>() is { } batch) batch.seeThrough = true;
         var follow = _girl.GetComponent<PlayerFollowControl>();
         if (follow == null || _boy == null) return;
         follow.targetPlayer = _boy.transform;

@@ -51,6 +51,8 @@ public class NpcControl : Behaviour
         // A figure that cannot turn its head (the signposts) has no animator.
         if (_animator == null && neckBone == null) neckType = NeckType.NoLook;
         iconNode ??= BalloonAnchor.Above(transform, neckBone);
+        // People stay in sight behind pillars and eaves as the player does; a signpost need not.
+        if (_animator != null && GetComponent<PartBatch>() is { } batch) batch.seeThrough = true;
     }
 
     public void Init(FieldNpcData data, FieldIconTemplates? iconTemplates)

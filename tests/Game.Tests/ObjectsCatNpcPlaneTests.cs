@@ -103,6 +103,22 @@ public class ObjectsCatNpcPlaneTests
         g.WaitUntil(() => MathF.Abs(pim.neckAngleH) < 1f, "Pim looks ahead again", 600);
     }
 
+    [Fact]
+    public void The_follower_and_the_people_show_through_what_hides_them_and_signposts_do_not()
+    {
+        using var g = TestGame.StartAt("FieldScene-Boy-2", startPos: 2, prepareSave: s => { s.gameFlagData.SetEventFlag(1003); s.gameFlagData.SetEventFlag(1004); });
+        g.Step(5);
+        static bool Marked(GameObject go) => go.GetComponent<PartBatch>()?.seeThrough == true;
+        Assert.True(Marked(TestGame.controller._fieldSceneKit.girl!), "the follower");
+        var npcs = EngineObject.FindObjectsOfType<NpcControl>().Where(n => n.gameObject.activeInHierarchy).ToList();
+        Assert.Contains(npcs, n => n.GetComponent<Animator>() != null && Marked(n.gameObject));
+        Assert.All(npcs, n => Assert.Equal(n.GetComponent<Animator>() != null, Marked(n.gameObject)));
+        Assert.Contains(npcs, n => n.GetComponent<Animator>() == null);
+        // The player is the camera's own target; cats stay as they are.
+        Assert.Same(TestGame.player.transform, Camera.main!.seeThroughTarget);
+        Assert.All(EngineObject.FindObjectsOfType<FieldCat>(), c => Assert.False(Marked(c.gameObject)));
+    }
+
     static PlayerThrow Thrower() => TestGame.controller._fieldObjectSignalHandler!.playerThrow;
     static int PlanesInFlight() => TestGame.controller._fieldSceneKit.fieldObjectPool.paperPlanePool!.reservedNum
         - TestGame.controller._fieldSceneKit.fieldObjectPool.paperPlanePool!.RemainCount;

@@ -29,6 +29,9 @@ public sealed class Camera : Behaviour
     [NonSerialized] public Transform? seeThroughTarget;
     /// <summary>Only what stands at least this much in front of the character fades, never its own parts.</summary>
     public float seeThroughMargin = 0.8f;
+    /// <summary>How far from the camera other characters marked <see cref="PartBatch.seeThrough"/> are drawn
+    /// through what hides them: near ones only, so a crowd across town does not show through its houses.</summary>
+    public float seeThroughRange = 18f;
 
     /// <summary>The enabled camera tagged "MainCamera".</summary>
     public static Camera? main

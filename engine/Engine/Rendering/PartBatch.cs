@@ -34,6 +34,11 @@ public sealed class PartBatch : Behaviour
         public bool materialFits;
     }
 
+    /// <summary>Besides the camera's own see-through target, this character too is drawn again through a
+    /// dither where scenery hides it, while it is within the camera's <see cref="Camera.seeThroughRange"/>
+    /// (the follower, the people met on the way).</summary>
+    [NonSerialized] public bool seeThrough;
+
     readonly List<Part> _parts = new();
     bool[] _joined = Array.Empty<bool>();
     bool _collected, _registered;
