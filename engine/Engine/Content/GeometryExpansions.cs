@@ -163,7 +163,9 @@ public static class GeometryExpansions
         var grid = HeightGrid.BuildMesh(s.columns, s.rows, s.cell, s.heights, s.cellColors);
         // Painted shapes only split the drawn cells; the collider keeps the grid's two triangles a cell.
         var mesh = s.shapes.Count > 0 ? TerrainPaint.BuildMesh(s) : grid;
-        if (s.shader != null)
+        if (s.shapes.Count > 0)
+            b.Add("MeshRenderer", ("mesh", mesh), ("color", Color.white), ("isStatic", true), ("sharedMaterial", TerrainPaint.Material(s.shader ?? "Lit")));
+        else if (s.shader != null)
             b.Add("MeshRenderer", ("mesh", mesh), ("color", Color.white), ("isStatic", true), ("sharedMaterial", Material.SharedLit(Color.white, s.shader)));
         else b.Add("MeshRenderer", ("mesh", mesh), ("color", Color.white), ("isStatic", true));
         if (s.solid) b.Add("MeshCollider", ("vertices", grid.vertices), ("triangles", grid.triangles));

@@ -131,6 +131,23 @@ public sealed class TerrainShape
 /// blended colours, so the ground's shape and its collider stay the grid's.</summary>
 public static class TerrainPaint
 {
+    static readonly Dictionary<string, Material> s_materials = new();
+
+    /// <summary>The material painted terrains share (per shader): lit smooth, so the colours blend across
+    /// each face, while the light stays the face's own (every corner carries its face's normal).</summary>
+    public static Material Material(string shader)
+    {
+        lock (s_materials)
+        {
+            if (!s_materials.TryGetValue(shader, out var m))
+            {
+                s_materials[shader] = m = new Material(shader) { name = $"{shader} painted", color = Color.white };
+                m.SetFloat("_Smooth", 1f);
+            }
+            return m;
+        }
+    }
+
     public static Mesh BuildMesh(TerrainSpec s)
     {
         if (s.shapes.Count == 0) return HeightGrid.BuildMesh(s.columns, s.rows, s.cell, s.heights, s.cellColors);
@@ -177,12 +194,23 @@ public static class TerrainPaint
                     {
                         float u0 = (float)i / n, u1 = (float)(i + 1) / n, v0 = (float)j / n, v1 = (float)(j + 1) / n;
                         Color c00 = cs[j * (n + 1) + i], c10 = cs[j * (n + 1) + i + 1], c01 = cs[(j + 1) * (n + 1) + i], c11 = cs[(j + 1) * (n + 1) + i + 1];
+                        // Off the cell's diagonal all four corners lie on one plane, so the quad may split
+                        // along whichever diagonal joins the closer colours: an edge then runs smooth
+                        // instead of zigzagging across the split.
+                        if (i != j && Difference(c10, c01) < Difference(c00, c11))
+                        {
+                            b.Triangle(P(u0, v0), c00, P(u0, v1), c01, P(u1, v0), c10);
+                            b.Triangle(P(u0, v1), c01, P(u1, v1), c11, P(u1, v0), c10);
+                            continue;
+                        }
                         b.Triangle(P(u0, v0), c00, P(u0, v1), c01, P(u1, v1), c11);
                         b.Triangle(P(u0, v0), c00, P(u1, v1), c11, P(u1, v0), c10);
                     }
             }
         return b.ToMesh("Terrain");
     }
+
+    static float Difference(Color a, Color b) => MathF.Abs(a.r - b.r) + MathF.Abs(a.g - b.g) + MathF.Abs(a.b - b.b);
 
     /// <summary>The surfaces of the cells whose centre a shape with a surface covers (the last such shape wins).</summary>
     public static void PaintSurfaces(TerrainSpec s)
