@@ -8,8 +8,9 @@ using OskaLib;
 
 namespace Bench;
 
-/// <summary>One headless frame of Saltbell Harbour entered through the real boot: the field context and
-/// its state machine, the kit, the player walking circles in the plaza under the turning follow camera,
+/// <summary>One headless frame of a field scene entered through the real boot: the field context and
+/// its state machine, the kit, the player walking circles in open ground (Lighthouse Point's yard,
+/// Saltbell Harbour's plaza) under the turning follow camera,
 /// the scene's physics and the framework services. Goals: at most 2 ms median, no allocation in a
 /// steady walking frame.</summary>
 [MemoryDiagnoser]
@@ -17,27 +18,32 @@ public class FieldBench
 {
     HeadlessHost _host = null!;
 
+    [Params(SceneName.FieldScene_Boy_1, SceneName.FieldScene_Boy_2)]
+    public string scene = SceneName.FieldScene_Boy_2;
+
     [GlobalSetup]
     public void Setup()
     {
-        _host = StartInField(SceneName.FieldScene_Boy_2);
+        // Lighthouse Point past its opening, so the frames are walking ones.
+        _host = scene == SceneName.FieldScene_Boy_1 ? StartInField(scene, 0, "flag=1001") : StartInField(scene);
 
-        // Into the open plaza, then round and round: the stick walks forward-right while the camera turns.
+        // Into open ground, then round and round: the stick walks forward-right while the camera turns.
         var player = ((FieldSceneContext)Oska.sceneContext!).sceneController!._playerControl;
-        player.Warp(new Vector3(-4, 1, -4), new Vector3(0, 1, 0));
+        if (scene == SceneName.FieldScene_Boy_1) player.Warp(new Vector3(-6, 2, -3), new Vector3(0, 2, -3));
+        else player.Warp(new Vector3(-4, 1, -4), new Vector3(0, 1, 0));
         _host.LeftStick(new Vector2(0.6f, 0.8f));
         _host.RightStick(new Vector2(1f, 0f));
         _host.StepSeconds(3f);
     }
 
     /// <summary>The real game, headless, booted straight into <paramref name="scene"/> at start position
-    /// <paramref name="startPos"/> and settled there.</summary>
-    internal static HeadlessHost StartInField(string scene, int startPos = 0)
+    /// <paramref name="startPos"/> with the records of <paramref name="give"/> (as <c>--give</c>) and settled there.</summary>
+    internal static HeadlessHost StartInField(string scene, int startPos = 0, params string[] give)
     {
         Oska.Reset();
         var host = new HeadlessHost(contentPath: HeadlessHost.RepoContentPath());
-        var options = startPos == 0 ? null
-            : StartOptions.Create(scene, startPos, null, null, out var error) ?? throw new ArgumentException(error);
+        var options = startPos == 0 && give.Length == 0 ? null
+            : StartOptions.Create(scene, startPos, null, give, out var error) ?? throw new ArgumentException(error);
         host.Start(() => GameEntry.Start(new GameStart { startScene = scene, startOptions = options }));
         host.RunUntil(() => Oska.sceneContext is FieldSceneContext { IsReady: true, sceneController: not null } && !Oska.scene.isInTransition,
             3000, $"{scene} ready");
@@ -52,5 +58,5 @@ public class FieldBench
     }
 
     [Benchmark]
-    public void HarbourFrame() => _host.Step();
+    public void WalkingFrame() => _host.Step();
 }
