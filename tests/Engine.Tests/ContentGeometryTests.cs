@@ -111,6 +111,17 @@ public class ContentGeometryTests
         Assert.Equal("Dirt", grid.SurfaceAt(new Vector3(11, 0, 3)));
         Assert.Equal("Grass", grid.SurfaceAt(new Vector3(11, 0, 1)));
         Assert.Equal("Grass", grid.SurfaceAt(new Vector3(17, 0, 3)));
+
+        // Under one colour a cell stays whole; a soft edge blends across a cell without splitting it.
+        c.Scene("T", """
+            {'terrain': {'name': 'Lawn', 'cell': 2, 'heights': ['0 0 0 0', '0 0 0 0', '0 0 0 0', '0 0 0 0'], 'color': '#00ff00',
+                'shapes': [{'disc': [3, 3], 'radius': 10, 'color': '#ff0000'}, {'disc': [0, 0], 'radius': 1, 'color': '#0000ff', 'soft': 3}]}}
+            """);
+        c.Load("T");
+        var lawn = c.Root("Lawn").GetComponent<MeshRenderer>()!.mesh!;
+        Assert.Equal(9 * 2 * 3, lawn.triangles.Length);
+        Assert.NotEqual(lawn.colors![0], lawn.colors[^1]);
+        Assert.Equal(new Color(1, 0, 0), lawn.colors[^1]);
     }
 
     [Theory]

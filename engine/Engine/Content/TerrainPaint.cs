@@ -25,6 +25,8 @@ public sealed class TerrainShape
     public float soft;
     /// <summary>How far the edge wanders in and out.</summary>
     public float wobble;
+    // The least and most coverage over the cell being painted (scratch of TerrainPaint).
+    internal float _lo, _hi;
 
     /// <summary>Signed distance from the shape's edge (negative inside), without the wobble.</summary>
     public float Distance(Vector2 p)
@@ -126,9 +128,10 @@ public sealed class TerrainShape
     }
 }
 
-/// <summary>Paints a terrain's shapes into its mesh: cells no shape reaches keep their two flat triangles;
-/// the others are split into <c>detail × detail</c> quads on the same two planes whose corners carry the
-/// blended colours, so the ground's shape and its collider stay the grid's.</summary>
+/// <summary>Paints a terrain's shapes into its mesh: cells of one colour keep their two flat triangles;
+/// those an edge crosses are split into up to <c>paintDetail × paintDetail</c> quads (fewer for a soft
+/// edge) on the cell's own two planes, whose corners carry the blended colours, so the ground's shape
+/// and its collider stay the grid's.</summary>
 public static class TerrainPaint
 {
     static readonly Dictionary<string, Material> s_materials = new();
@@ -168,7 +171,10 @@ public static class TerrainPaint
                     v >= u ? h00 + u * (h11 - h01) + v * (h01 - h00) : h00 + u * (h10 - h00) + v * (h11 - h10),
                     (r + v) * s.cell.Y);
 
-                bool plain = true;
+                // The cell's colours at full detail; how finely it needs splitting follows the softest
+                // edge that crosses it (a wide blend needs few steps), and one colour needs no split.
+                bool uniform = true;
+                foreach (var shape in s.shapes) shape._lo = shape._hi = -1f;
                 for (int j = 0; j <= n; j++)
                     for (int i = 0; i <= n; i++)
                     {
@@ -177,23 +183,34 @@ public static class TerrainPaint
                         foreach (var shape in s.shapes)
                         {
                             float k = shape.Coverage(p, step);
+                            if (shape._lo < 0) shape._lo = shape._hi = k;
+                            else { shape._lo = MathF.Min(shape._lo, k); shape._hi = MathF.Max(shape._hi, k); }
                             if (k > 0) col = Color.Lerp(col, shape.color, k);
                         }
                         cs[j * (n + 1) + i] = col;
-                        if (col != baseColor) plain = false;
+                        if (col != cs[0]) uniform = false;
                     }
-                if (plain)
+                if (uniform)
                 {
-                    b.WithColor(baseColor);
+                    b.WithColor(cs[0]);
                     b.Triangle(P(0, 0), P(0, 1), P(1, 1));
                     b.Triangle(P(0, 0), P(1, 1), P(1, 0));
                     continue;
                 }
-                for (int j = 0; j < n; j++)
-                    for (int i = 0; i < n; i++)
+                int need = 1;
+                float side = MathF.Min(s.cell.X, s.cell.Y);
+                foreach (var shape in s.shapes)
+                    if (shape._hi - shape._lo > 0.002f)
+                        need = Math.Max(need, (int)MathF.Ceiling(side * 1.5f / MathF.Max(shape.soft, step)));
+                int d = n;
+                for (int k = 1; k <= n; k++) if (n % k == 0 && k >= need) { d = k; break; }
+                int stride = n / d;
+                for (int j = 0; j < d; j++)
+                    for (int i = 0; i < d; i++)
                     {
-                        float u0 = (float)i / n, u1 = (float)(i + 1) / n, v0 = (float)j / n, v1 = (float)(j + 1) / n;
-                        Color c00 = cs[j * (n + 1) + i], c10 = cs[j * (n + 1) + i + 1], c01 = cs[(j + 1) * (n + 1) + i], c11 = cs[(j + 1) * (n + 1) + i + 1];
+                        float u0 = (float)i / d, u1 = (float)(i + 1) / d, v0 = (float)j / d, v1 = (float)(j + 1) / d;
+                        int i0 = i * stride, i1 = (i + 1) * stride, j0 = j * stride, j1 = (j + 1) * stride;
+                        Color c00 = cs[j0 * (n + 1) + i0], c10 = cs[j0 * (n + 1) + i1], c01 = cs[j1 * (n + 1) + i0], c11 = cs[j1 * (n + 1) + i1];
                         // Off the cell's diagonal all four corners lie on one plane, so the quad may split
                         // along whichever diagonal joins the closer colours: an edge then runs smooth
                         // instead of zigzagging across the split.
