@@ -147,11 +147,17 @@ public sealed class GameInputBehaviour : Behaviour, MireloControls.IFieldMapActi
         else focus.Cancel();
     }
 
-    /// <summary>Keys of the field (menu, settings, throw) count only while no screen or dialog is up.</summary>
+    /// <summary>Keys of the field (menu, settings, throw) count only while no screen or dialog is up; with
+    /// the screen a key opened on top, the same key closes it.</summary>
     void OnFieldKey<T>(InputAction.CallbackContext context) where T : OskaSignal, new()
     {
         _gameInput?.NoteDevice(context.controlPath);
-        if (_gameInput is { focus.isEmpty: false } || !Oska.hasGlobalContext) return;
+        if (_gameInput is { focus.isEmpty: false } input)
+        {
+            input.focus.Toggle(typeof(T));
+            return;
+        }
+        if (!Oska.hasGlobalContext) return;
         Oska.Signal<T>().Emit();
     }
 

@@ -9,8 +9,8 @@ namespace Mirelo;
 /// the gem counts and the key icons, and three actions behind a yes/no question (the last checkpoint, the
 /// title, and once the game is cleared the chapter hub), plus quitting to the desktop on computers. The
 /// actions reach the field controller only through field signals.
-/// <para>The numbers are read from the records when the menu opens (the HUD's own counters and key icons
-/// are a separate concern; the menu needs only the records).</para></summary>
+/// <para>The numbers are read from the records when the menu opens; the key icons are the HUD's kind,
+/// given their ids then.</para></summary>
 public sealed class FieldMenuScreen : FieldOverlayScreen
 {
     /// <summary>The play time refreshes on frames whose number is a multiple of this.</summary>
@@ -27,7 +27,7 @@ public sealed class FieldMenuScreen : FieldOverlayScreen
     public Text? diaText;
     public Text? starText;
     public Text? heartText;
-    public List<GameObject> keyIcons = new();
+    public List<HudKeyIcon> keyIcons = new();
     public Button? checkPointButton;
     public Button? titleButton;
     public Button? chapterButton;
@@ -95,8 +95,7 @@ public sealed class FieldMenuScreen : FieldOverlayScreen
         SetNumber(diaText, r.dia);
         SetNumber(starText, r.star);
         SetNumber(heartText, r.heart);
-        for (int i = 0; i < keyIcons.Count; i++)
-            if (keyIcons[i] != null) keyIcons[i].SetActive(r.HasKey(i + 1));
+        for (int i = 0; i < keyIcons.Count; i++) keyIcons[i]?.Init(i + 1);
     }
 
     static void SetNumber(Text? text, int value)
@@ -146,6 +145,8 @@ public sealed class FieldMenuScreen : FieldOverlayScreen
         dialog.onYes += onYes;
         GameAudio.PlaySe_Info();
     }
+
+    protected override Type toggleKey => typeof(InputSignal.OpenMenu);
 
     protected override IReadOnlyList<UiFocusItem> FocusItems()
     {

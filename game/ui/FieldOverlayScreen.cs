@@ -8,7 +8,7 @@ namespace Mirelo;
 /// field camera, faded in and out over <see cref="FadeTime"/>, with the field camera resting while the
 /// still covers it. Buttons that act (close, confirmations) work only while <see cref="isReady"/>: from
 /// the end of the fade-in to the start of the fade-out. While open the screen is a keyboard and pad focus
-/// layer; escape or the pad's south button closes it.</summary>
+/// layer; escape or the pad's south button closes it, and so does the key that opened it.</summary>
 public abstract class FieldOverlayScreen : Behaviour
 {
     public const float FadeTime = 0.2f;
@@ -56,6 +56,9 @@ public abstract class FieldOverlayScreen : Behaviour
         return true;
     }
 
+    /// <summary>The signal of the field key that opens this screen; that key closes it again.</summary>
+    protected virtual Type? toggleKey => null;
+
     /// <summary>The elements keyboard and pad move through, in order.</summary>
     protected abstract IReadOnlyList<UiFocusItem> FocusItems();
 
@@ -75,7 +78,7 @@ public abstract class FieldOverlayScreen : Behaviour
             var capture = Game.service?.blurredCapture.TakeCapture(mainCamera);
             if (capture != null) bgRawImage.texture = capture;
         }
-        _focusLayer ??= new UiFocusLayer(this, FocusItems) { onCancel = OnCloseButtonClick, isReady = () => _isReady };
+        _focusLayer ??= new UiFocusLayer(this, FocusItems) { onCancel = OnCloseButtonClick, isReady = () => _isReady, toggledBy = toggleKey };
         Game.input?.focus.Push(_focusLayer);
         Fade(0f, 1f, () =>
         {

@@ -9,8 +9,8 @@ namespace Mirelo;
 /// <summary>The settings screen over the field: one tab per settings category and, in each tab's panel,
 /// one row per option, built once from the settings tables. Rows write straight into the settings record
 /// (volumes are heard at once; the rest applies when the screen closes). Also "default" and the language
-/// dialog. Keyboard and pad: up/down move through the tab bar, the rows and the buttons; left/right switch
-/// tabs or step the focused row.</summary>
+/// dialog. Keyboard and pad: up/down move through the tab bar, the rows (each followed by its info button)
+/// and the buttons; left/right switch tabs or step the focused row.</summary>
 public sealed class GameSettingsScreen : FieldOverlayScreen
 {
     /// <summary>Height of one option row, and the gap of the tab buttons, in reference units.</summary>
@@ -157,6 +157,8 @@ public sealed class GameSettingsScreen : FieldOverlayScreen
         foreach (var text in localizedTexts) text.SetTextByLanguage();
     }
 
+    protected override Type toggleKey => typeof(InputSignal.OpenSettings);
+
     protected override IReadOnlyList<UiFocusItem> FocusItems()
     {
         _focusItems.Clear();
@@ -165,7 +167,11 @@ public sealed class GameSettingsScreen : FieldOverlayScreen
             _focusItems.Add(Item(_categoryUIs[selected], () => { }, d => OnCategoryClick(Math.Clamp(selected + d, 0, _categoryUIs.Count - 1))));
         if (selected >= 0 && selected < _rowsByPanel.Count)
             foreach (var row in _rowsByPanel[selected])
+            {
                 _focusItems.Add(Item(row, () => row.Step(1), d => row.Step(d)));
+                // The info button is the next stop down; left and right still step its row there.
+                if (row.infoButton is { } info && info.gameObject.activeSelf) _focusItems.Add(Item(info, null, d => row.Step(d)));
+            }
         if (setDefaultButton != null) _focusItems.Add(Item(setDefaultButton));
         if (selectLanguageButton != null) _focusItems.Add(Item(selectLanguageButton));
         if (okButton != null) _focusItems.Add(Item(okButton));

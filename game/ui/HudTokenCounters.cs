@@ -92,6 +92,8 @@ public sealed class HudKeyIcon : Behaviour
     {
         if (key == null || key.id != _id) return;
         SetShown(true);
+        // An icon off screen (the closed field menu's) only keeps up; the one in view celebrates.
+        if (!gameObject.activeInHierarchy) return;
         animator?.SetTrigger(AnimationKey.Get);
         GameAudio.PlaySe_GetKeyHud();
     }

@@ -6,7 +6,7 @@ using OskaFramework;
 namespace Mirelo;
 
 /// <summary>The one speech balloon of a UI: shows it on <see cref="UISignal.ShowTooltip"/> and closes it on
-/// the next release of the pointer after the one that opened it.</summary>
+/// the next release of the pointer after the one that opened it, or on a confirm or cancel press.</summary>
 public sealed class TooltipManager : Behaviour
 {
     public TooltipBalloon? balloonTemplate;
@@ -16,6 +16,8 @@ public sealed class TooltipManager : Behaviour
 
     [NonSerialized] TooltipBalloon? _balloon;
     [NonSerialized] bool _isFirstMouseUp;
+    [NonSerialized] UiFocusLayer? _focusLayer;
+    [NonSerialized] readonly List<UiFocusItem> _balloonItems = new();
 
     public TooltipBalloon? balloon => _balloon;
 
@@ -37,14 +39,37 @@ public sealed class TooltipManager : Behaviour
         CreateBalloon();
         if (_balloon == null) return;
         _balloon.Show(p.text, p.speakerPos, p.marginForUpper, p.marginForLower);
-        _isFirstMouseUp = true;
+        // A tap opens it on its release; a key press has no release of the pointer to skip.
+        _isFirstMouseUp = Input.GetMouseButtonUp((int)MouseButton.Left);
+        // Keys and pad close it too: confirm or cancel, and nothing under it takes that press.
+        _focusLayer ??= new UiFocusLayer(this, BalloonItems) { onCancel = Close, showsRing = false };
+        Game.input?.focus.Push(_focusLayer);
     }
+
+    IReadOnlyList<UiFocusItem> BalloonItems()
+    {
+        if (_balloonItems.Count == 0 && _balloon != null) _balloonItems.Add(new UiFocusItem(RectTransform.Of(_balloon.gameObject), Close));
+        return _balloonItems;
+    }
+
+    void Close()
+    {
+        if (_balloon != null && _balloon.isShown) _ = _balloon.Hide();
+        RemoveLayer();
+    }
+
+    void RemoveLayer()
+    {
+        if (_focusLayer != null) Game.input?.focus.Remove(_focusLayer);
+    }
+
+    protected override void OnDestroy() => RemoveLayer();
 
     protected override void Update()
     {
         if (_balloon == null || !_balloon.isShown || !Input.GetMouseButtonUp((int)MouseButton.Left)) return;
         // The release that opened the balloon is not the one that closes it.
         if (_isFirstMouseUp) { _isFirstMouseUp = false; return; }
-        _ = _balloon.Hide();
+        Close();
     }
 }

@@ -33,6 +33,11 @@ public sealed class UiFocusLayer(Component owner, Func<IReadOnlyList<UiFocusItem
     /// <summary>False for dialogs that answer the confirm and cancel signals themselves: the layer then
     /// only moves the focus and keeps the screens under it from reacting.</summary>
     public bool takesButtons = true;
+    /// <summary>The field key that opened this screen (its signal type): pressed again, it closes the
+    /// screen as cancel does. Null: the key does nothing here.</summary>
+    public Type? toggledBy;
+    /// <summary>False for a layer whose element is plain to see (a balloon waiting to be closed): no ring.</summary>
+    public bool showsRing = true;
     public int index;
     internal GameObject? ring;
 
@@ -124,6 +129,16 @@ public sealed class UiFocus
         return true;
     }
 
+    /// <summary>A field key (menu, settings) while screens are up: it closes the top layer when that
+    /// layer is the screen it opens. False when the top layer is another one (a dialog keeps the key).</summary>
+    public bool Toggle(Type fieldKey)
+    {
+        var layer = top;
+        if (layer == null || layer.toggledBy != fieldKey) return false;
+        if (layer.takesButtons && layer.isReady()) layer.onCancel?.Invoke();
+        return true;
+    }
+
     /// <summary>Puts the ring on the top layer's focused item again (after its items changed).</summary>
     public void Refresh(UiFocusLayer layer)
     {
@@ -139,7 +154,7 @@ public sealed class UiFocus
     static void ShowRing(UiFocusLayer layer)
     {
         var item = layer.current;
-        if (item == null || !item.rect) { DestroyRing(layer); return; }
+        if (item == null || !item.rect || !layer.showsRing) { DestroyRing(layer); return; }
         if (layer.ring == null || !layer.ring)
         {
             var ring = new GameObject("FocusRing");

@@ -6,7 +6,7 @@ using OskaFramework;
 namespace Game.Tests;
 
 /// <summary>The field menu through the real boot: opened from Walk only (bag button, Escape, the pad's
-/// start), what it shows, its confirmations, and driven by keys alone and by pad alone.</summary>
+/// start, which closes it too), what it shows, its confirmations, and driven by keys alone and by pad alone.</summary>
 public class UiFieldMenuTests
 {
     static FieldMenuScreen menu => TestGame.controller._fieldSceneKit.fieldMenuScreen!;
@@ -42,7 +42,8 @@ public class UiFieldMenuTests
         Assert.Equal("01：02", menu.playTimeText!.text);
         Assert.Equal(("120", "7"), (menu.coinText!.text, menu.starText!.text));
         Assert.Equal((true, "+3"), (menu.coinBonusObj!.activeSelf, menu.coinBonusText!.text));
-        Assert.Equal([false, true, false, false, false, false], menu.keyIcons.Select(k => k.activeSelf));
+        Assert.Equal([false, true, false, false, false, false], menu.keyIcons.Select(k => k.isShown));
+        Assert.Equal([1, 2, 3, 4, 5, 6], menu.keyIcons.Select(k => k.id));
         Assert.False(menu.chapterButtonNode!.activeSelf);
         Assert.False(Physics.autoSimulation);
 
@@ -63,6 +64,12 @@ public class UiFieldMenuTests
         game.WaitUntilReady(menu);
         game.PressPad(GamepadButton.South);
         game.WaitUntilClosed(menu);
+        // Start closes what it opened, and its press does not reopen it.
+        game.PressPad(GamepadButton.Start);
+        game.WaitUntilReady(menu);
+        game.PressPad(GamepadButton.Start);
+        game.WaitUntilClosed(menu);
+        Assert.True(TestGame.controller.IsState<Walk>());
 
         // Elsewhere than Walk neither key opens anything.
         var key = new GameObject("Key").AddComponent<FieldKey>();

@@ -195,9 +195,32 @@ public class UiSettingsScreenTests
         Assert.Equal(quality - 1, d.graphicsQuality);
         game.PressPad(GamepadButton.East);
         Assert.Equal(quality, d.graphicsQuality);
+
+        // The row's info button is the next stop: left/right still step its row, confirm opens the
+        // balloon, cancel closes only the balloon.
+        game.PressPad(GamepadButton.DpadDown);
+        var row = Row("GRAPHICS_QUALITY");
+        Assert.Same(row.infoButton!.gameObject, Mirelo.Game.input.focus.top!.current!.rect.gameObject);
+        game.PressPad(GamepadButton.DpadLeft);
+        Assert.Equal(quality - 1, d.graphicsQuality);
+        game.PressPad(GamepadButton.DpadRight);
+        game.PressPad(GamepadButton.East);
+        var balloon = EngineObject.FindObjectOfType<TooltipBalloon>()!;
+        Assert.True(balloon.isShown);
+        Assert.Equal(GameString.ConvertMessageTag(row.master!.GetInfoText()!), balloon.text!.text);
+        game.PressPad(GamepadButton.South);
+        Assert.False(balloon.isShown);
+        Assert.True(screen.isReady);
         game.PressPad(GamepadButton.South);
         game.WaitUntilClosed(screen);
         Assert.Equal(quality, QualitySettings.GetQualityLevel());
+
+        // The key that opened the screen closes it.
+        game.PressKey(Key.Tab);
+        game.WaitUntilReady(screen);
+        game.PressKey(Key.Tab);
+        game.WaitUntilClosed(screen);
+        Assert.True(TestGame.controller.IsState<Walk>());
     }
 }
 
