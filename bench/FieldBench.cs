@@ -12,7 +12,7 @@ namespace Bench;
 /// its state machine, the kit, the player walking circles in open ground (Lighthouse Point's yard,
 /// Saltbell Harbour's plaza) under the turning follow camera,
 /// the scene's physics and the framework services. Goals: at most 2 ms median, no allocation in a
-/// steady walking frame.</summary>
+/// steady walking frame (checked in the setup, which fails the run otherwise).</summary>
 [MemoryDiagnoser]
 public class FieldBench
 {
@@ -34,6 +34,7 @@ public class FieldBench
         _host.LeftStick(new Vector2(0.6f, 0.8f));
         _host.RightStick(new Vector2(1f, 0f));
         _host.StepSeconds(3f);
+        AssertNoSteadyAllocation(_host, "harbour walk");
     }
 
     /// <summary>The real game, headless, booted straight into <paramref name="scene"/> at start position
@@ -41,6 +42,8 @@ public class FieldBench
     internal static HeadlessHost StartInField(string scene, int startPos = 0, params string[] give)
     {
         Oska.Reset();
+        // A headless run, as the game's own --headless: no first-start quality probe measuring frames.
+        Application.platform = RuntimePlatform.Headless;
         var host = new HeadlessHost(contentPath: HeadlessHost.RepoContentPath());
         var options = startPos == 0 && give.Length == 0 ? null
             : StartOptions.Create(scene, startPos, null, give, out var error) ?? throw new ArgumentException(error);
@@ -48,6 +51,19 @@ public class FieldBench
         host.RunUntil(() => Oska.sceneContext is FieldSceneContext { IsReady: true, sceneController: not null } && !Oska.scene.isInTransition,
             3000, $"{scene} ready");
         return host;
+    }
+
+    /// <summary>The allocation goal as a check: after <paramref name="warmUpFrames"/> (pools fill, first
+    /// balloons and fades are made), <paramref name="frames"/> more must allocate nothing on this thread.
+    /// Fails the benchmark run with the figure otherwise.</summary>
+    internal static void AssertNoSteadyAllocation(HeadlessHost host, string what, int warmUpFrames = 600, int frames = 1800)
+    {
+        host.Step(warmUpFrames);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(frames);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Console.WriteLine($"// {what}: {bytes} B allocated over {frames} steady frames");
+        if (bytes != 0) throw new InvalidOperationException($"{what}: {bytes} B allocated over {frames} steady frames ({bytes / (double)frames:0.#} B a frame); the goal is none");
     }
 
     [GlobalCleanup]

@@ -81,6 +81,9 @@ public sealed class AudioSourcePool
     public AudioSourceState? currentSourceState { get; private set; }
     public IReadOnlyList<AudioSourceState> states => _pool;
 
+    /// <summary>The list's own enumerator: a sound started every few frames walks the pool without garbage.</summary>
+    public List<AudioSourceState>.Enumerator GetEnumerator() => _pool.GetEnumerator();
+
     public void Init(GameObject hostObject, string objectName, int numPool)
     {
         for (int i = 1; i <= numPool; i++)
@@ -175,7 +178,7 @@ public abstract class AudioPlayer : IAudioPlayer
 
     public void Stop(AudioClip? audioClip = null)
     {
-        foreach (var s in _sourcePool.states)
+        foreach (var s in _sourcePool)
             if (audioClip == null || s.source.clip == audioClip) StopSource(s);
     }
 
@@ -186,7 +189,7 @@ public abstract class AudioPlayer : IAudioPlayer
 
     public void Pause(AudioClip? audioClip = null)
     {
-        foreach (var s in _sourcePool.states)
+        foreach (var s in _sourcePool)
             if ((audioClip == null || s.source.clip == audioClip) && s.source.isPlaying) { s.source.Pause(); s.isPaused = true; }
     }
 
@@ -197,7 +200,7 @@ public abstract class AudioPlayer : IAudioPlayer
 
     public void Resume(AudioClip? audioClip = null)
     {
-        foreach (var s in _sourcePool.states)
+        foreach (var s in _sourcePool)
             if ((audioClip == null || s.source.clip == audioClip) && s.isPaused) { s.source.UnPause(); s.isPaused = false; }
     }
 
@@ -237,7 +240,7 @@ public abstract class AudioPlayer : IAudioPlayer
     {
         float from = GetVolume(volumeFrom, false, null), to = GetVolume(volumeTo, false, null);
         var targets = new List<AudioSourceState>();
-        foreach (var s in _sourcePool.states)
+        foreach (var s in _sourcePool)
             if (s.source.isPlaying && (audioClip == null || s.source.clip == audioClip)) targets.Add(s);
         if (targets.Count == 0) return Task.CompletedTask;
         foreach (var s in targets) s.SetFade(from, to, fadeTime);
@@ -262,7 +265,7 @@ public abstract class AudioPlayer : IAudioPlayer
     public async Task CrossFade(AudioClip? audioClip, float fadeOutTime, float fadeInDelay, float fadeInTime, float volumeFrom = 0f, float volumeTo = 1f, bool? loop = null, bool autoVolume = true, float pitch = 1f, float pan = 0f, float spatial = 0f, Vector3? position = null)
     {
         float to = GetVolume(0, false, null);
-        foreach (var s in _sourcePool.states)
+        foreach (var s in _sourcePool)
         {
             if (!s.source.isPlaying) continue;
             // The source's volume already carries the player's factors: fade from it as it is.
@@ -304,9 +307,8 @@ public abstract class AudioPlayer : IAudioPlayer
         float volumeFrom, float volumeTo, float fadeTime, float pitch, float pan, float spatial, Vector3? position)
     {
         if (audioClip == null) return null;
-        var states = _sourcePool.states;
         if (!(replay ?? DefaultReplay))
-            foreach (var s in states)
+            foreach (var s in _sourcePool)
                 if (s.source.isPlaying && s.source.clip == audioClip) return null;
         bool mixing = mix ?? DefaultMix;
         if (!mixing) Stop();
@@ -341,7 +343,7 @@ public abstract class AudioPlayer : IAudioPlayer
     {
         if (autoVolume)
         {
-            foreach (var s in _sourcePool.states)
+            foreach (var s in _sourcePool)
             {
                 if (!s.source.isPlaying || s.source.clip != audioClip) continue;
                 float played = s.source.time;
@@ -355,7 +357,7 @@ public abstract class AudioPlayer : IAudioPlayer
 
     void UpdatePlayingVolume()
     {
-        foreach (var s in _sourcePool.states)
+        foreach (var s in _sourcePool)
             if (s.source.isPlaying) s.SetTargetVolume(GetVolume(s.originalVolume, false, null));
     }
 }

@@ -4,6 +4,8 @@ namespace OskaFramework;
 public interface IOskaSignal
 {
     void Clear();
+    /// <summary>Disconnects a callback of this signal's shape; any other delegate is ignored.</summary>
+    void Disconnect(Delegate callback);
 }
 
 /// <summary>Ordered persistent and one-shot callback lists with the emission rules every signal
@@ -28,6 +30,11 @@ public abstract class OskaSignalBase<TCallback> : IOskaSignal where TCallback : 
     {
         RemoveLast(_callbacks, callback);
         RemoveLast(_oneShotCallbacks, callback);
+    }
+
+    void IOskaSignal.Disconnect(Delegate callback)
+    {
+        if (callback is TCallback c) Disconnect(c);
     }
 
     public void Clear()

@@ -33,12 +33,24 @@ public sealed class OskaTween : IOskaTween
     float _passedTime, _delayTime;
 
     public bool isCompleted => _passedTime >= _duration;
+    /// <summary>Someone waits on it (<see cref="Async"/>): it is not reused once done.</summary>
+    internal bool isAwaited;
 
     internal OskaTween() { }
 
-    internal OskaTween(float from, float to, float duration, OskaEasingFunc easingFunc, OskaTweenCallback onUpdate)
+    internal OskaTween Set(float from, float to, float duration, OskaEasingFunc easingFunc, OskaTweenCallback onUpdate)
     {
         _from = from; _to = to; _duration = duration; _easingFunc = easingFunc; _onUpdate = onUpdate;
+        return this;
+    }
+
+    /// <summary>Back to a new tween's state, for reuse.</summary>
+    internal void Reset()
+    {
+        _from = _to = _duration = _passedTime = _delayTime = 0;
+        _easingFunc = null;
+        _onUpdate = _onComplete = null;
+        isAwaited = false;
     }
 
     public IOskaTween FromTo(float from, float to, float duration, OskaEasingFunc? easingFunc = null)
@@ -65,6 +77,7 @@ public sealed class OskaTween : IOskaTween
 
     public Task Async(bool autoCancelOnSceneChange = true)
     {
+        isAwaited = true;
         var wait = EngineTask.WaitUntil(() => isCompleted);
         return autoCancelOnSceneChange && Oska.hasSceneContext ? Oska.Async(wait) : wait;
     }
@@ -150,12 +163,18 @@ public interface IOskaTweener
     void ClearAll();
 }
 
-/// <summary>Tweens grouped under key objects; advanced once per frame by its owner.</summary>
+/// <summary>Tweens grouped under key objects; advanced once per frame by its owner. Finished tweens and
+/// their lists are kept for reuse (a fade starts every time a balloon or button comes up), except a
+/// tween someone awaits.</summary>
 public sealed class OskaTweener : IOskaTweener
 {
     static readonly object s_nullKey = new();
     readonly Dictionary<object, OskaTweenList> _tweens = new(ReferenceEqualityComparer.Instance);
     readonly List<object> _done = new();
+    readonly Stack<OskaTween> _freeTweens = new();
+    readonly Stack<OskaTweenList> _freeLists = new();
+    // Lists dropped while an update walks its snapshot are reused only after it.
+    readonly List<OskaTweenList> _dropped = new();
     bool _updating;
 
     public int count => _tweens.Count;
@@ -164,23 +183,45 @@ public sealed class OskaTweener : IOskaTweener
 
     public void Go(object? obj, float from, float to, float duration, OskaEasingFunc easingFunc, OskaTweenCallback onUpdate)
     {
-        var tween = new OskaTween(from, to, duration, easingFunc, onUpdate);
+        var tween = Take().Set(from, to, duration, easingFunc, onUpdate);
         tween.Update(0);
         Add(obj, tween);
     }
 
     public IOskaTween NewTween(object? obj)
     {
-        var tween = new OskaTween();
+        var tween = Take();
         Add(obj, tween);
         return tween;
     }
 
+    OskaTween Take() => _freeTweens.Count > 0 ? _freeTweens.Pop() : new OskaTween();
+
     void Add(object? obj, OskaTween tween)
     {
         var key = obj ?? s_nullKey;
-        if (!_tweens.TryGetValue(key, out var list)) _tweens.Add(key, list = new OskaTweenList());
+        if (!_tweens.TryGetValue(key, out var list)) _tweens.Add(key, list = _freeLists.Count > 0 ? _freeLists.Pop() : new OskaTweenList());
         list.Add(tween);
+    }
+
+    void Drop(OskaTweenList list)
+    {
+        if (_updating) { _dropped.Add(list); return; }
+        Recycle(list.tweens);
+        Recycle(list.pendingTweens);
+        list.isCompleted = false;
+        _freeLists.Push(list);
+    }
+
+    void Recycle(List<OskaTween> tweens)
+    {
+        foreach (var t in tweens)
+        {
+            if (t.isAwaited) continue;
+            t.Reset();
+            _freeTweens.Push(t);
+        }
+        tweens.Clear();
     }
 
     public void Finish(object? obj)
@@ -191,13 +232,26 @@ public sealed class OskaTweener : IOskaTweener
         // A completion callback may have started new tweens under the same key; those stay.
         if (_tweens.TryGetValue(key, out var now) && now == list)
         {
-            if (list.pendingTweens.Count > 0) { list.tweens.Clear(); list.tweens.AddRange(list.pendingTweens); list.pendingTweens.Clear(); list.isCompleted = false; }
-            else _tweens.Remove(key);
+            if (list.pendingTweens.Count > 0)
+            {
+                // Those finished are dropped (reused once no update walks them); the new ones run.
+                if (_updating) list.tweens.Clear();
+                else Recycle(list.tweens);
+                list.tweens.AddRange(list.pendingTweens);
+                list.pendingTweens.Clear();
+                list.isCompleted = false;
+            }
+            else
+            {
+                _tweens.Remove(key);
+                Drop(list);
+            }
         }
     }
 
     public void ClearAll()
     {
+        if (!_updating) foreach (var list in _tweens.Values) Drop(list);
         _tweens.Clear();
         _generation++;
     }
@@ -222,10 +276,17 @@ public sealed class OskaTweener : IOskaTweener
             }
             if (!anyDone) return;
             foreach (var (key, list) in _tweens) if (list.isCompleted) _done.Add(key);
-            foreach (var key in _done) _tweens.Remove(key);
+            foreach (var key in _done)
+                if (_tweens.Remove(key, out var list)) _dropped.Add(list);
             _done.Clear();
         }
-        finally { _updating = false; _snapshot.Clear(); }
+        finally
+        {
+            _updating = false;
+            _snapshot.Clear();
+            foreach (var list in _dropped) Drop(list);
+            _dropped.Clear();
+        }
     }
 
     readonly List<OskaTweenList> _snapshot = new();

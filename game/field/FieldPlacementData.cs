@@ -159,6 +159,33 @@ public sealed class FieldIconTemplates
 {
     public GameObject? exclamation;
     public GameObject? talk;
+
+    // Balloons put away, each with its template, for the next one of their kind: a balloon comes up each
+    // time the player passes an NPC, and building it anew every time is garbage in a walking frame.
+    readonly List<(GameObject template, FieldBalloonIcon icon)> _idle = new();
+
+    /// <summary>A balloon of <paramref name="template"/>: one put away before, or a new copy.</summary>
+    internal FieldBalloonIcon? Take(GameObject template)
+    {
+        for (int i = _idle.Count - 1; i >= 0; i--)
+        {
+            var (t, idle) = _idle[i];
+            if (!idle) { _idle.RemoveAt(i); continue; }
+            if (t != template) continue;
+            _idle.RemoveAt(i);
+            idle.gameObject.SetActive(true);
+            return idle;
+        }
+        var icon = EngineObject.Instantiate(template).GetComponent<FieldBalloonIcon>();
+        if (icon != null) (icon.template, icon.pool) = (template, this);
+        return icon;
+    }
+
+    internal void Put(FieldBalloonIcon icon)
+    {
+        icon.gameObject.SetActive(false);
+        _idle.Add((icon.template!, icon));
+    }
 }
 
 /// <summary>The NPCs of the scene in spawn order; the field states look at them every frame.</summary>

@@ -239,11 +239,35 @@ public sealed class FieldTalkPlayer
         _isShown = false;
         var window = _bgCanvasGroup;
         if (window == null) return;
+        var fade = FadeOf(window);
         Oska.tweener.Finish(_windowTweenKey);
-        Oska.Tween(_windowTweenKey).FromTo(1f, 0f, _messageFadeTime)
-            .OnUpdate(v => { if (window) window.alpha = v; })
+        Oska.Tween(_windowTweenKey).FromTo(1f, 0f, _messageFadeTime).OnUpdate(fade.setAlpha).OnComplete(fade.afterHide);
+    }
+
+    /// <summary>The fade-out callbacks of one window, made once per window: a window comes and goes each
+    /// time someone passes the player a remark.</summary>
+    sealed class WindowFade
+    {
+        public readonly CanvasGroup window;
+        public readonly OskaTweenCallback setAlpha, afterHide;
+
+        public WindowFade(FieldTalkPlayer owner, CanvasGroup window)
+        {
+            this.window = window;
+            setAlpha = v => { if (window) window.alpha = v; };
             // Off once faded, unless this same window has been shown again meanwhile.
-            .OnComplete(_ => { if ((!_isShown || window != _bgCanvasGroup) && window) window.gameObject.SetActive(false); });
+            afterHide = _ => { if ((!owner._isShown || window != owner._bgCanvasGroup) && window) window.gameObject.SetActive(false); };
+        }
+    }
+
+    readonly List<WindowFade> _windowFades = new(2);
+
+    WindowFade FadeOf(CanvasGroup window)
+    {
+        foreach (var f in _windowFades) if (f.window == window) return f;
+        var made = new WindowFade(this, window);
+        _windowFades.Add(made);
+        return made;
     }
 
     /// <summary>Puts the current page up: speaker, message, and their fade-in after <paramref name="delayOffset"/>.</summary>
@@ -337,11 +361,11 @@ public sealed class FieldTalkPlayer
             await Oska.Wait(MonologueButtonDelay);
             // Stopped or replaced meanwhile: the button belongs to another talk now.
             if (playId != _playId) return;
-            Oska.Signal<FieldSignal.CommandButtonShowRequest>().Emit(FieldCommandButton.CommandType.ProceedTalk);
+            Oska.Signal<FieldSignal.CommandButtonShowRequest>().Emit(FieldCommandButton.Boxed(FieldCommandButton.CommandType.ProceedTalk));
         }
         else
         {
-            Oska.Signal<FieldSignal.CommandButtonShowRequest>().Emit(FieldCommandButton.CommandType.ProceedTalk);
+            Oska.Signal<FieldSignal.CommandButtonShowRequest>().Emit(FieldCommandButton.Boxed(FieldCommandButton.CommandType.ProceedTalk));
             GameAudio.PlaySe_Info();
         }
     }

@@ -105,7 +105,7 @@ public class NpcControl : Behaviour
     public void HideEmoteIcon()
     {
         if (_currentIcon == null) return;
-        Destroy(_currentIcon.gameObject);
+        BalloonAnchor.Hide(_currentIcon);
         _currentIcon = null;
         _currentIconType = TalkMaster.IconType.Unknown;
     }

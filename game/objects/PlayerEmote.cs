@@ -44,7 +44,7 @@ public sealed class PlayerEmote : Behaviour
 
     public void HideEmoteIcon()
     {
-        if (_currentIcon != null) Destroy(_currentIcon.gameObject);
+        if (_currentIcon != null) BalloonAnchor.Hide(_currentIcon);
         _currentIcon = null;
         _currentIconType = TalkMaster.IconType.Unknown;
     }
@@ -77,9 +77,17 @@ public static class BalloonAnchor
             _ => null,
         };
         if (template == null) return null;
-        var icon = EngineObject.Instantiate(template).GetComponent<FieldBalloonIcon>();
+        var icon = templates.Take(template);
         icon?.Init(target, followSpeed);
         return icon;
+    }
+
+    /// <summary>Puts a balloon from <see cref="Show"/> away until the next one of its kind.</summary>
+    public static void Hide(FieldBalloonIcon icon)
+    {
+        if (!icon) return;
+        if (icon.pool != null) icon.pool.Put(icon);
+        else EngineObject.Destroy(icon.gameObject);
     }
 
     public static Transform? Find(Transform t, string name)

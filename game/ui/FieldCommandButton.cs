@@ -21,6 +21,12 @@ public sealed class FieldCommandButton : Behaviour
 
     public const float FadeTime = 0.2f;
 
+    static readonly ValueType[] s_boxed = Enum.GetValues<CommandType>().Select(t => (ValueType)t).ToArray();
+
+    /// <summary>The command as the signals carry it, boxed once: the button comes and goes as the player
+    /// walks past people, and a new box each time is garbage.</summary>
+    public static ValueType Boxed(CommandType type) => (int)type >= 0 && (int)type < s_boxed.Length ? s_boxed[(int)type] : type;
+
     [SerializeField] Button? _commandButton;
     /// <summary>The graphic that receives touches.</summary>
     [SerializeField] Graphic? _hitArea;
@@ -33,6 +39,8 @@ public sealed class FieldCommandButton : Behaviour
     [NonSerialized] CommandType _commandType;
     [NonSerialized] bool _connected;
     [NonSerialized] ButtonPressGate _okGate;
+    // The fade's callbacks, made once: the button comes and goes each time the player walks past something.
+    [NonSerialized] OskaTweenCallback? _setAlpha, _afterHide;
 
     public bool isShown => _isShown;
     public CommandType commandType => _commandType;
@@ -102,7 +110,7 @@ public sealed class FieldCommandButton : Behaviour
         _okGate.Arm(Game.input?.ok);
         if (_commandButtonText != null) _commandButtonText.text = GetButtonText(commandType);
         if (_hitArea != null) _hitArea.raycastTarget = true;
-        Fade(0f, 1f, null);
+        Fade(0f, 1f, false);
         _animator?.Play(AnimationKey.Active, 0, 0f);
     }
 
@@ -111,22 +119,21 @@ public sealed class FieldCommandButton : Behaviour
         if (!_isShown) return;
         _isShown = false;
         if (_hitArea != null) _hitArea.raycastTarget = false;
-        Fade(1f, 0f, () => { if (!_isShown) _animator?.Play(AnimationKey.Default, 0, 0f); });
+        Fade(1f, 0f, true);
     }
 
-    void Fade(float from, float to, Action? done)
+    void Fade(float from, float to, bool hiding)
     {
         // A fade still running from the last show or hide ends first, so the two never fight over the alpha.
         Oska.tweener.Finish(this);
-        var tween = Oska.Tween(this).FromTo(from, to, FadeTime);
-        if (_canvasGroup != null) tween.SetAlpha(_canvasGroup);
-        else tween.OnUpdate(_ => { });
-        if (done != null) tween.OnComplete(_ => { if (this) done(); });
+        _setAlpha ??= v => { if (_canvasGroup) _canvasGroup!.alpha = v; };
+        var tween = Oska.Tween(this).FromTo(from, to, FadeTime).OnUpdate(_setAlpha);
+        if (hiding) tween.OnComplete(_afterHide ??= _ => { if (this && !_isShown) _animator?.Play(AnimationKey.Default, 0, 0f); });
     }
 
     public void OnClick()
     {
-        if (_isShown) Oska.Signal<FieldSignal.CommandButtonClicked>().Emit(_commandType);
+        if (_isShown) Oska.Signal<FieldSignal.CommandButtonClicked>().Emit(Boxed(_commandType));
     }
 
     /// <summary>The gamepad's OK works like a tap: once per press, and only for a press that began after

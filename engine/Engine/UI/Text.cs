@@ -90,7 +90,8 @@ public static class RichText
 /// <summary>A text label: size in canvas units, alignment in its rectangle, word wrapping (Japanese
 /// breaks between characters, never before closing punctuation), colour runs from
 /// <c>&lt;color=#RRGGBB&gt;</c> markup and preferred sizes from the backend's text measurer.
-/// Line breaking is redone only when the text, size, width or font changes.</summary>
+/// Line breaking is redone only when the text, size, width or font changes (going back to the text
+/// before reuses its lines).</summary>
 public sealed class Text : Graphic
 {
     public string text = "";
@@ -113,10 +114,22 @@ public sealed class Text : Graphic
         public Color? color;
     }
 
-    readonly List<TextRun> _runs = new();
-    readonly List<Segment> _segments = new();
-    readonly List<float> _lineWidths = new();
-    string? _kText; bool _kRich; float _kSize = -1, _kWidth = -1, _kSpacing; FontStyle _kStyle; bool _kWrap; ITextMeasurer? _kMeasurer;
+    /// <summary>The colour runs and broken lines of one text, with what they were made for.</summary>
+    sealed class Lines
+    {
+        public readonly List<TextRun> runs = new();
+        public readonly List<Segment> segments = new();
+        public readonly List<float> lineWidths = new();
+        public string? text; public bool rich; public float size = -1, width = -1, spacing; public FontStyle style; public bool wrap; public ITextMeasurer? measurer;
+    }
+
+    // The lines of the text shown and of the one before it: a label that goes back and forth between two
+    // texts (a button's two commands) breaks each once.
+    Lines _lines = new();
+    Lines? _before;
+    List<TextRun> _runs => _lines.runs;
+    List<Segment> _segments => _lines.segments;
+    List<float> _lineWidths => _lines.lineWidths;
     string? _pText; bool _pRich; float _pSize = -1; FontStyle _pStyle; ITextMeasurer? _pMeasurer; float _pWidth;
     readonly StringBuilder _sb = new();
 
@@ -159,9 +172,18 @@ public sealed class Text : Graphic
 
     void EnsureRuns()
     {
-        if (ReferenceEquals(_kText, text) && _kRich == supportRichText) return;
-        _kText = text; _kRich = supportRichText;
-        _kSize = -1; // lines must be redone
+        var k = _lines;
+        if (ReferenceEquals(k.text, text) && k.rich == supportRichText) return;
+        if (_before != null && ReferenceEquals(_before.text, text) && _before.rich == supportRichText)
+        {
+            (_lines, _before) = (_before, k);
+            return;
+        }
+        // The current lines become the ones before; the older ones' lists take the new text.
+        if (k.text != null) (_lines, _before) = (_before ?? new Lines(), k);
+        k = _lines;
+        k.text = text; k.rich = supportRichText;
+        k.size = -1; // lines must be redone
         var t = text ?? "";
         if (supportRichText) RichText.Parse(t, _runs);
         else { _runs.Clear(); if (t.Length > 0) _runs.Add(new TextRun(t, null)); }
@@ -173,8 +195,9 @@ public sealed class Text : Graphic
         EnsureRuns();
         bool wrap = horizontalOverflow == HorizontalWrapMode.Wrap && width > 0 && !float.IsInfinity(width);
         var m = Draw2D.textMeasurer;
-        if (_kSize == fontSize && _kStyle == fontStyle && _kWrap == wrap && (!wrap || SameWidth(_kWidth, width)) && _kSpacing == lineSpacing && ReferenceEquals(_kMeasurer, m)) return;
-        _kSize = fontSize; _kStyle = fontStyle; _kWrap = wrap; _kWidth = width; _kSpacing = lineSpacing; _kMeasurer = m;
+        var k = _lines;
+        if (k.size == fontSize && k.style == fontStyle && k.wrap == wrap && (!wrap || SameWidth(k.width, width)) && k.spacing == lineSpacing && ReferenceEquals(k.measurer, m)) return;
+        k.size = fontSize; k.style = fontStyle; k.wrap = wrap; k.width = width; k.spacing = lineSpacing; k.measurer = m;
         BreakLines(m, wrap ? width : float.PositiveInfinity);
     }
 

@@ -10,7 +10,8 @@ namespace Mirelo.FieldSceneState;
 /// controller turns into its log line and <see cref="FieldSceneController.stateChanged"/>.</summary>
 public abstract class FieldState : OskaFSM<FieldSceneController>.OskaState
 {
-    readonly List<Action> _disconnects = new();
+    // What this visit connected: a state entered each time the player passes someone connects without garbage.
+    readonly List<(IOskaSignal signal, Delegate handler)> _connections = new();
 
     /// <summary>The field's player and camera, which live as long as the controller.</summary>
     protected PlayerControl playerControl => context._playerControl;
@@ -32,7 +33,7 @@ public abstract class FieldState : OskaFSM<FieldSceneController>.OskaState
     {
         var signal = Oska.Signal<TSignal>();
         signal.Connect(handler);
-        _disconnects.Add(() => signal.Disconnect(handler));
+        _connections.Add((signal, handler));
     }
 
     /// <summary>Listens to <typeparamref name="TSignal"/> until this state exits.</summary>
@@ -40,14 +41,14 @@ public abstract class FieldState : OskaFSM<FieldSceneController>.OskaState
     {
         var signal = Oska.Signal<TSignal>();
         signal.Connect(handler);
-        _disconnects.Add(() => signal.Disconnect(handler));
+        _connections.Add((signal, handler));
     }
 
     /// <summary>Disconnects what this visit connected; the exit step where the state stops listening.</summary>
     protected void DisconnectSignals()
     {
-        foreach (var d in _disconnects) d();
-        _disconnects.Clear();
+        for (int i = 0; i < _connections.Count; i++) _connections[i].signal.Disconnect(_connections[i].handler);
+        _connections.Clear();
     }
 
     /// <summary>A child machine with the controller as context, this state's machine as parent, verbose

@@ -8,10 +8,12 @@ public sealed class Walk_EventCommand : FieldState
 {
     PlayerControl _playerControl = null!;
     bool _shouldPlayConfirmSe = true;
+    Action<ValueType> _onCommandButtonClicked = null!;
 
     public override void Init()
     {
         _playerControl = context._playerControl;
+        _onCommandButtonClicked = OnCommandButtonClicked;
     }
 
     protected override void OnEnter()
@@ -20,9 +22,9 @@ public sealed class Walk_EventCommand : FieldState
         var kind = e != null ? FieldEventKinds.Of(e.eventType) : null;
         var type = kind?.command ?? FieldCommandButton.CommandType.StartEvent;
         _shouldPlayConfirmSe = FieldCommands.Of(type)?.playsConfirmSe ?? true;
-        Oska.Signal<FieldSignal.CommandButtonShowRequest>().Emit(type);
+        Oska.Signal<FieldSignal.CommandButtonShowRequest>().Emit(FieldCommandButton.Boxed(type));
         GameAudio.PlaySe_ShowCommand();
-        Connect<FieldSignal.CommandButtonClicked, ValueType>(OnCommandButtonClicked);
+        Connect<FieldSignal.CommandButtonClicked, ValueType>(_onCommandButtonClicked);
         if (kind is { looksAtTarget: true } && kind.target(e!) is { } target)
             _playerControl.StartLook(target.transform.position, false);
     }

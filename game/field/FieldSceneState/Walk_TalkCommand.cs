@@ -12,18 +12,20 @@ public sealed class Walk_TalkCommand : FieldState
     public const float HideCommandDistance = 2.2f;
 
     Transform _playerTransform = null!;
+    Action<ValueType> _onCommandButtonClicked = null!;
 
     public override void Init()
     {
         _playerTransform = context._playerControl.transform;
+        _onCommandButtonClicked = OnCommandButtonClicked;
     }
 
     protected override void OnEnter()
     {
         var type = context._activeNpc?.npcData.talkCommandType ?? FieldCommandButton.CommandType.StartTalk;
-        Oska.Signal<FieldSignal.CommandButtonShowRequest>().Emit(type);
+        Oska.Signal<FieldSignal.CommandButtonShowRequest>().Emit(FieldCommandButton.Boxed(type));
         GameAudio.PlaySe_ShowCommand();
-        Connect<FieldSignal.CommandButtonClicked, ValueType>(OnCommandButtonClicked);
+        Connect<FieldSignal.CommandButtonClicked, ValueType>(_onCommandButtonClicked);
     }
 
     public override void Update()

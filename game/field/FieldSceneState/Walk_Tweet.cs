@@ -12,15 +12,17 @@ public sealed class Walk_Tweet : FieldState
     public const float HideTweetDistance = 3.2f;
 
     Transform _playerTransform = null!;
+    Action _onTalkEnd = null!;
 
     public override void Init()
     {
         _playerTransform = context._playerControl.transform;
+        _onTalkEnd = OnTalkEnd;
     }
 
     protected override void OnEnter()
     {
-        Connect<FieldSignal.TalkEnd>(OnTalkEnd);
+        Connect<FieldSignal.TalkEnd>(_onTalkEnd);
         var npc = context._activeNpc;
         context._fieldSceneKit.fieldTalkPlayer.Play(context._activeTalkKey, npc);
         var head = npc?.GetHeadTransform();

@@ -22,6 +22,9 @@ public sealed class FloatingIcon : Behaviour
 /// <summary>A balloon icon that trails a character's head and bobs a little.</summary>
 public sealed class FieldBalloonIcon : Behaviour
 {
+    /// <summary>The template it was copied from and the templates that keep it between uses.</summary>
+    [NonSerialized] internal GameObject? template;
+    [NonSerialized] internal FieldIconTemplates? pool;
     [NonSerialized] Transform? _target;
     [NonSerialized] float _followSpeed;
     [NonSerialized] Vector3 _anchor;
@@ -32,6 +35,7 @@ public sealed class FieldBalloonIcon : Behaviour
         _target = target;
         _followSpeed = followSpeed;
         _anchor = target.position;
+        _theta = 0f;
         transform.position = _anchor;
     }
 
