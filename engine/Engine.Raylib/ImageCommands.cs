@@ -18,24 +18,67 @@ sealed unsafe class ImageCommands : IDisposable
 
     public int executed { get; private set; }
 
+    /// <summary>Commands from a view copy on, waiting for the window's 3D view (<see cref="ExecuteAfterView"/>).</summary>
+    public bool waitsForView => _afterView < _list.Count;
+    int _afterView;
+    World? _world;
+    Func<RenderTexture, RenderTexture2D?>? _target;
+    Action? _beginBlend;
+
+    /// <summary>Runs the frame's commands up to the first view copy; the rest wait for the view.</summary>
     public void Execute(World world, Func<RenderTexture, RenderTexture2D?> target, Action beginBlend)
     {
         executed = 0;
+        _list.Clear();
+        _afterView = 0;
         var queue = world.TryService<GraphicsQueue>();
         if (queue == null || queue.commands.Count == 0) return;
-        _list.Clear();
         queue.Take(_list);
-        var renderList = world.Service<RenderList>();
-        foreach (var c in _list)
+        (_world, _target, _beginBlend) = (world, target, beginBlend);
+        Run(0, stopAtView: true);
+    }
+
+    /// <summary>With the 3D view drawn into framebuffer <paramref name="viewFbo"/> (<paramref name="w"/> ×
+    /// <paramref name="h"/>): the view copies and the commands after them. Leaves the window's framebuffer bound.</summary>
+    public void ExecuteAfterView(uint viewFbo, int w, int h)
+    {
+        if (!waitsForView) return;
+        Rlgl.DrawRenderBatchActive();
+        Run(_afterView, stopAtView: false, viewFbo, w, h);
+        _list.Clear();
+        _afterView = 0;
+    }
+
+    void Run(int from, bool stopAtView, uint viewFbo = 0, int w = 0, int h = 0)
+    {
+        var target = _target!;
+        var renderList = _world!.Service<RenderList>();
+        for (int i = from; i < _list.Count; i++)
         {
+            var c = _list[i];
+            if (c.kind == GraphicsCommandKind.CopyView && stopAtView)
+            {
+                _afterView = i;
+                return;
+            }
             if (c.target == null) continue;
             var dst = target(c.target);
             if (dst == null) continue;
-            if (c.kind == GraphicsCommandKind.Render)
+            if (c.kind == GraphicsCommandKind.CopyView)
+            {
+                if (!Gl.canBlit) { Log.WarningOnce("view copy: no framebuffer blit; the image keeps its last picture"); continue; }
+                // The view's own filter halves or quarters it on the way (each texel the mean of its block).
+                Gl.BindFramebuffer(Gl.ReadFramebuffer, viewFbo);
+                Gl.BindFramebuffer(Gl.DrawFramebuffer, dst.Value.Id);
+                Gl.BlitFramebuffer(0, 0, w, h, 0, 0, dst.Value.Texture.Width, dst.Value.Texture.Height, Gl.ColorBufferBit, Gl.Linear);
+                Gl.BindFramebuffer(Gl.ReadFramebuffer, 0);
+                Gl.BindFramebuffer(Gl.DrawFramebuffer, 0);
+            }
+            else if (c.kind == GraphicsCommandKind.Render)
             {
                 if (c.camera == null || !c.camera) continue;
                 RL.BeginTextureMode(dst.Value);
-                beginBlend();
+                _beginBlend!();
                 _scene.RenderCamera(c.camera, renderList, c.target.width, c.target.height);
                 RL.EndBlendMode();
                 RL.EndTextureMode();
@@ -48,7 +91,7 @@ sealed unsafe class ImageCommands : IDisposable
             }
             executed++;
         }
-        _list.Clear();
+        if (stopAtView) { _list.Clear(); _afterView = 0; }
     }
 
     Texture2D? Source(Texture t, Func<RenderTexture, RenderTexture2D?> target)

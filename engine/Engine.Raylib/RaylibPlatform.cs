@@ -362,6 +362,13 @@ public sealed unsafe class RaylibPlatform : IPlatform
             RL.DrawTexturePro(_view.Texture, new Rectangle(0, 0, sw, -sh), new Rectangle(0, 0, w, h), Vector2.Zero, 0, Raylib_cs.Color.White);
             if (smooth) RL.EndShaderMode();
         }
+        // Copies of the finished view (a menu's still) are taken here, before the 2D layer covers it.
+        if (into == null && _images.waitsForView)
+        {
+            RL.EndBlendMode();
+            _images.ExecuteAfterView(0, w, h);
+            BeginFrameBlend();
+        }
         Draw2DLayer(world, w, h);
         RL.EndBlendMode();
         if (into != null) RL.EndTextureMode();

@@ -9,7 +9,7 @@ namespace Engine.Raylib;
 static unsafe class Gl
 {
     public const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Renderbuffer = 0x8D41;
-    public const int ColorBufferBit = 0x4000, DepthBufferBit = 0x0100, Nearest = 0x2600;
+    public const int ColorBufferBit = 0x4000, DepthBufferBit = 0x0100, Nearest = 0x2600, Linear = 0x2601;
     public const int Rgba8 = 0x8058, DepthComponent24 = 0x81A6, ColorAttachment0 = 0x8CE0, DepthAttachment = 0x8D00;
     const int Texture2D = 0x0DE1, DepthComponent = 0x1902, UnsignedInt = 0x1405, TextureMinFilter = 0x2801, TextureMagFilter = 0x2800,
         TextureWrapS = 0x2802, TextureWrapT = 0x2803, ClampToEdge = 0x812F;

@@ -4,9 +4,10 @@ namespace Mirelo;
 
 /// <summary>A blurred still of the camera image for menu backgrounds. Buffers of the screen size
 /// divided by 2, 4, 8 and 16 are made at <see cref="Init"/> and remade when the screen width changes.
-/// A capture renders the camera once into the half-size buffer, copies it down to a sixteenth and back
-/// up to a quarter through the blur material, and hands out the quarter-size buffer. The image work
-/// happens at the end of the frame, so the still shows from the next frame on.</summary>
+/// A capture takes the camera's image at half size (a copy of the window's finished view while the
+/// camera draws it, else a render of the camera), copies it down to a sixteenth and back up to a quarter
+/// through the blur material, and hands out the quarter-size buffer. The image work happens at the end
+/// of the frame, so the still shows from the next frame on.</summary>
 public sealed class BlurredCaptureService
 {
     RenderTexture? _half, _quarter, _eighth, _sixteenth;
@@ -34,10 +35,17 @@ public sealed class BlurredCaptureService
         camera ??= Camera.main;
         if (camera == null) return _quarter!;
 
-        var ownTarget = camera.targetTexture;
-        camera.targetTexture = _half;
-        camera.Render();
-        camera.targetTexture = ownTarget;
+        // A camera that draws the window this frame is in the view already: copying the finished view
+        // costs far less than drawing the scene a second time (and keeps the bloom). One resting behind
+        // another screen, or drawing into an image of its own, renders again.
+        if (camera.isActiveAndEnabled && camera.targetTexture == null) Graphics.CopyView(_half!);
+        else
+        {
+            var ownTarget = camera.targetTexture;
+            camera.targetTexture = _half;
+            camera.Render();
+            camera.targetTexture = ownTarget;
+        }
 
         Graphics.Blit(_half!, _quarter!);
         Graphics.Blit(_quarter!, _eighth!);

@@ -72,6 +72,36 @@ public class UiGraphicTests : IDisposable
     }
 
     [Fact]
+    public void A_label_going_back_to_its_last_text_shows_that_text_broken_at_the_width_it_has_now()
+    {
+        var c = UIFactory.CreateCanvas("C");
+        var t = UIFactory.CreateText(c.transform, "T", "", 20, null, TextAnchor.UpperLeft);
+        t.rectTransform.sizeDelta = new Vector2(500, 400);
+        string a = "alpha beta gamma", b = "<color=#FF0000>red</color> words";
+        string[] Lines() => Frame().Where(k => k.kind == Draw2DCommand.Kind.Text)
+            .GroupBy(k => k.rect.yMax).OrderByDescending(g => g.Key).Select(g => string.Concat(g.Select(k => k.text)).TrimEnd()).ToArray();
+
+        t.text = a;
+        Assert.Equal(["alpha beta gamma"], Lines());
+        t.text = b;
+        Assert.Equal(["red words"], Lines());
+        Assert.Equal(new Color(1, 0, 0), t.runs[0].color);
+        t.text = a;
+        Assert.Equal(["alpha beta gamma"], Lines());
+        Assert.Null(t.runs[0].color);
+        // Narrower while the other text was shown: the lines kept for it are broken again.
+        t.text = b;
+        t.rectTransform.sizeDelta = new Vector2(80, 400);
+        Assert.Equal(["red", "words"], Lines());
+        t.text = a;
+        Assert.Equal(["alpha", "beta", "gamma"], Lines());
+        t.text = "third";
+        Assert.Equal(["third"], Lines());
+        t.text = b;
+        Assert.Equal(["red", "words"], Lines());
+    }
+
+    [Fact]
     public void Canvas_group_alpha_multiplies_down_the_tree_and_blocking_lets_touches_through()
     {
         var c = UIFactory.CreateCanvas("C");

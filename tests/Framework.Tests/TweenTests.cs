@@ -32,6 +32,31 @@ public class TweenTests
     }
 
     [Fact]
+    public void Finished_tweens_are_reused_without_their_old_callbacks_and_an_awaited_one_still_reports_its_end()
+    {
+        var tw = new OskaTweener();
+        var first = Values(out var cb1);
+        int completions = 0;
+        var awaited = tw.NewTween("a").FromTo(0, 1, 0.1f).OnUpdate(cb1).OnComplete(_ => completions++);
+        var waiting = (OskaTween)awaited;
+        awaited.Async(autoCancelOnSceneChange: false);
+        tw.NewTween("b").FromTo(0, 1, 0.1f).OnUpdate(cb1);
+        tw.Update(0.2f);
+        Assert.Equal(0, tw.count);
+
+        // New tweens on other keys run on their own; nothing of the finished ones calls back again.
+        var second = Values(out var cb2);
+        for (int i = 0; i < 3; i++) tw.NewTween(i).FromTo(10, 20, 1f).OnUpdate(cb2);
+        int before = first.Count;
+        tw.Update(0.5f);
+        Assert.Equal(before, first.Count);
+        Assert.Equal(1, completions);
+        Assert.Equal([10f, 10f, 10f, 15f, 15f, 15f], second);
+        // The one someone waits on was not handed out again: it stays completed.
+        Assert.True(waiting.isCompleted);
+    }
+
+    [Fact]
     public void A_delay_set_before_OnUpdate_holds_back_the_start_value_and_after_it_does_not()
     {
         var tw = new OskaTweener();

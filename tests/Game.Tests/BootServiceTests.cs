@@ -68,7 +68,7 @@ public class BootServiceTests
     }
 
     [Fact]
-    public void A_capture_renders_the_camera_at_half_size_then_copies_down_and_back_up_through_the_blur()
+    public void A_capture_takes_the_view_at_half_size_then_copies_down_and_back_up_through_the_blur()
     {
         using var b = TestGame.Boot();
         b.WaitUntilSettledIn<TitleSceneContext>();
@@ -85,14 +85,23 @@ public class BootServiceTests
         var (half, quarter, eighth, sixteenth) = (capture.halfBuffer, capture.quarterBuffer, capture.eighthBuffer, capture.sixteenthBuffer);
         var work = World.Current.Service<GraphicsQueue>().commands
             .Select(c => (c.kind, c.camera, c.source, c.target, c.material)).ToList();
-        Assert.Equal([
-            (GraphicsCommandKind.Render, camera, null, half, null),
+        (GraphicsCommandKind, Camera?, Texture?, RenderTexture?, Material?)[] blur = [
             (GraphicsCommandKind.Blit, null, half, quarter, null),
             (GraphicsCommandKind.Blit, null, quarter, eighth, null),
             (GraphicsCommandKind.Blit, null, eighth, sixteenth, null),
             (GraphicsCommandKind.Blit, null, sixteenth, eighth, capture.blurMaterial),
             (GraphicsCommandKind.Blit, null, eighth, quarter, capture.blurMaterial),
-        ], work);
+        ];
+        // The camera draws the window: its finished view is copied, not drawn again.
+        Assert.Equal([(GraphicsCommandKind.CopyView, null, null, half, null), .. blur], work);
+
+        // A camera resting behind a screen is rendered once into the half-size buffer.
+        camera.enabled = false;
+        capture.TakeCapture(camera);
+        work = World.Current.Service<GraphicsQueue>().commands.Skip(work.Count).Select(c => (c.kind, c.camera, c.source, c.target, c.material)).ToList();
+        Assert.Equal([(GraphicsCommandKind.Render, camera, null, half, null), .. blur], work);
+        Assert.Same(ownTarget, camera.targetTexture);
+        camera.enabled = true;
 
         // A new screen width remakes the buffers at the next capture.
         Screen.width = 1280;

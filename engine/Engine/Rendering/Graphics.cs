@@ -2,7 +2,8 @@ namespace Engine;
 
 /// <summary>Image work that the backend does at the end of the frame, in the order it was asked for,
 /// after the cameras that draw into images every frame and before the window's own view:
-/// <see cref="Camera.Render"/> and <see cref="Blit"/>. So a capture can render a camera into one image
+/// <see cref="Camera.Render"/> and <see cref="Blit"/>; from a <see cref="CopyView"/> on, after the
+/// window's 3D view. So a capture can render a camera into one image
 /// and then copy it down and up through a material in the same frame.</summary>
 public static class Graphics
 {
@@ -16,13 +17,22 @@ public static class Graphics
         Queue.Add(new GraphicsCommand(GraphicsCommandKind.Blit, null, dest, source, material));
     }
 
+    /// <summary>Copies the window's 3D view as this frame shows it (after post-processing, before the 2D
+    /// layer) into <paramref name="dest"/>, stretched to its size. Cheaper than rendering a camera again;
+    /// the commands queued after it wait until the view is drawn. Without a window it does nothing.</summary>
+    public static void CopyView(RenderTexture dest)
+    {
+        ArgumentNullException.ThrowIfNull(dest);
+        Queue.Add(new GraphicsCommand(GraphicsCommandKind.CopyView, null, dest, null, null));
+    }
+
     internal static void QueueRender(Camera camera, RenderTexture? target) =>
         Queue.Add(new GraphicsCommand(GraphicsCommandKind.Render, camera, target, null, null));
 
     static GraphicsQueue Queue => World.Current.Service<GraphicsQueue>();
 }
 
-public enum GraphicsCommandKind { Render, Blit }
+public enum GraphicsCommandKind { Render, Blit, CopyView }
 
 /// <summary>One queued piece of image work.</summary>
 public readonly record struct GraphicsCommand(GraphicsCommandKind kind, Camera? camera, RenderTexture? target, Texture? source, Material? material)
