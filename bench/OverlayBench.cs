@@ -23,10 +23,15 @@ public class OverlayBench
     {
         _host = FieldBench.StartInField(SceneName.FieldScene_Boy_2, startPos: 3);
         _kit = ((FieldSceneContext)Oska.sceneContext!).sceneController!._fieldSceneKit;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
         MenuOpenFrame();
+        double menu = watch.Elapsed.TotalMilliseconds;
         CloseScreens();
+        watch.Restart();
         SettingsOpenFrame();
+        double settings = watch.Elapsed.TotalMilliseconds;
         CloseScreens();
+        Console.WriteLine($"// first openings: field menu {menu:0.0} ms, settings screen {settings:0.0} ms");
     }
 
     [IterationSetup]

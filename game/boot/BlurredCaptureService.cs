@@ -55,6 +55,10 @@ public sealed class BlurredCaptureService
         return _quarter!;
     }
 
+    /// <summary>One capture whose still nobody shows: the backend makes the images and the blur's program
+    /// now (a scene's set-up, under its fade) rather than in the frame a menu first opens.</summary>
+    public void WarmUp(Camera? camera = null) => TakeCapture(camera);
+
     void CreateBuffers()
     {
         foreach (var b in new[] { _half, _quarter, _eighth, _sixteenth }) b?.Release();

@@ -191,6 +191,8 @@ public sealed class FieldSceneKit : Behaviour, IFieldSettingsKit
         SetPadAlpha(0f);
         gameSettingsScreen?.Init(this);
         fieldMenuScreen?.Init(this);
+        // Behind the scene's fade-in: the first menu opened then does not also make the still's images.
+        Game.service?.blurredCapture.WarmUp(mainCamera);
     }
 
     public void SetUpOpaqueTexture(bool useOpaqueTexture)
