@@ -18,49 +18,53 @@ sealed unsafe class ImageCommands : IDisposable
 
     public int executed { get; private set; }
 
-    /// <summary>Commands from a view copy on, waiting for the window's 3D view (<see cref="ExecuteAfterView"/>).</summary>
+    /// <summary>This frame's commands from a view copy on wait for its 3D view: the platform keeps the view
+    /// in a texture this frame and hands it over in the next (<see cref="ExecuteDeferred"/>).</summary>
     public bool waitsForView => _afterView < _list.Count;
+    public bool hasDeferred => _deferred.Count > 0;
     int _afterView;
+    readonly List<GraphicsCommand> _deferred = new();
     World? _world;
     Func<RenderTexture, RenderTexture2D?>? _target;
     Action? _beginBlend;
 
-    /// <summary>Runs the frame's commands up to the first view copy; the rest wait for the view.</summary>
+    /// <summary>Runs the frame's commands up to the first view copy; the rest wait for the view. Those
+    /// that waited for the last frame's view move to <see cref="ExecuteDeferred"/>.</summary>
     public void Execute(World world, Func<RenderTexture, RenderTexture2D?> target, Action beginBlend)
     {
         executed = 0;
+        _deferred.Clear();
+        for (int i = _afterView; i < _list.Count; i++) _deferred.Add(_list[i]);
         _list.Clear();
         _afterView = 0;
+        (_world, _target, _beginBlend) = (world, target, beginBlend);
         var queue = world.TryService<GraphicsQueue>();
         if (queue == null || queue.commands.Count == 0) return;
         queue.Take(_list);
-        (_world, _target, _beginBlend) = (world, target, beginBlend);
-        Run(0, stopAtView: true);
+        _afterView = Run(_list, 0, stopAtView: true);
     }
 
-    /// <summary>With the 3D view drawn into framebuffer <paramref name="viewFbo"/> (<paramref name="w"/> ×
-    /// <paramref name="h"/>): the view copies and the commands after them. Leaves the window's framebuffer bound.</summary>
-    public void ExecuteAfterView(uint viewFbo, int w, int h)
+    /// <summary>The commands that waited for the last frame's 3D view, now in framebuffer
+    /// <paramref name="viewFbo"/> (<paramref name="w"/> × <paramref name="h"/>). Call outside any texture
+    /// mode once that frame has been shown: its drawing is done by then, so reading it waits for nothing.</summary>
+    public void ExecuteDeferred(uint viewFbo, int w, int h)
     {
-        if (!waitsForView) return;
+        if (_deferred.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
-        Run(_afterView, stopAtView: false, viewFbo, w, h);
-        _list.Clear();
-        _afterView = 0;
+        Run(_deferred, 0, stopAtView: false, viewFbo, w, h);
+        _deferred.Clear();
     }
 
-    void Run(int from, bool stopAtView, uint viewFbo = 0, int w = 0, int h = 0)
+    /// <summary>Runs <paramref name="list"/> from <paramref name="from"/>; returns the index of the view copy
+    /// it stopped at, or the list's length.</summary>
+    int Run(List<GraphicsCommand> list, int from, bool stopAtView, uint viewFbo = 0, int w = 0, int h = 0)
     {
         var target = _target!;
         var renderList = _world!.Service<RenderList>();
-        for (int i = from; i < _list.Count; i++)
+        for (int i = from; i < list.Count; i++)
         {
-            var c = _list[i];
-            if (c.kind == GraphicsCommandKind.CopyView && stopAtView)
-            {
-                _afterView = i;
-                return;
-            }
+            var c = list[i];
+            if (c.kind == GraphicsCommandKind.CopyView && stopAtView) return i;
             if (c.target == null) continue;
             var dst = target(c.target);
             if (dst == null) continue;
@@ -91,7 +95,7 @@ sealed unsafe class ImageCommands : IDisposable
             }
             executed++;
         }
-        if (stopAtView) { _list.Clear(); _afterView = 0; }
+        return list.Count;
     }
 
     Texture2D? Source(Texture t, Func<RenderTexture, RenderTexture2D?> target)

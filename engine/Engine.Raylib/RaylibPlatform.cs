@@ -333,8 +333,11 @@ public sealed unsafe class RaylibPlatform : IPlatform
         bool scaled = sw != w || sh != h;
         bool smooth = QualitySettings.antiAliasing > 0 && !_effects.multisampled && Fxaa();
         // The composite of the post-processing can itself bring the view to size when no smoothing follows.
-        bool direct = _effects.full && !smooth;
-        bool viaView = !direct && (scaled || smooth || _effects.full);
+        // A frame whose view a menu's still copies keeps it in a texture: the copy is made from there in the
+        // next frame, once this one has been shown, instead of waiting here for the view to be rasterised.
+        bool keepView = into == null && _images.waitsForView;
+        bool direct = _effects.full && !smooth && !keepView;
+        bool viaView = !direct && (scaled || smooth || _effects.full || keepView);
         if (_effects.full) _effects.Render(sw, sh, () => DrawCameras(list, sw, sh), BeginFrameBlend);
         if (viaView)
         {
@@ -348,6 +351,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
         }
 
         beforeWindow?.Invoke();
+        if (into == null && _images.hasDeferred && _hasView) _images.ExecuteDeferred(_view.Id, _view.Texture.Width, _view.Texture.Height);
         Begin(into);
         BeginFrameBlend();
         if (direct) _effects.DrawResult(w, h);
@@ -361,13 +365,6 @@ public sealed unsafe class RaylibPlatform : IPlatform
             }
             RL.DrawTexturePro(_view.Texture, new Rectangle(0, 0, sw, -sh), new Rectangle(0, 0, w, h), Vector2.Zero, 0, Raylib_cs.Color.White);
             if (smooth) RL.EndShaderMode();
-        }
-        // Copies of the finished view (a menu's still) are taken here, before the 2D layer covers it.
-        if (into == null && _images.waitsForView)
-        {
-            RL.EndBlendMode();
-            _images.ExecuteAfterView(0, w, h);
-            BeginFrameBlend();
         }
         Draw2DLayer(world, w, h);
         RL.EndBlendMode();

@@ -2,8 +2,8 @@ namespace Engine;
 
 /// <summary>Image work that the backend does at the end of the frame, in the order it was asked for,
 /// after the cameras that draw into images every frame and before the window's own view:
-/// <see cref="Camera.Render"/> and <see cref="Blit"/>; from a <see cref="CopyView"/> on, after the
-/// window's 3D view. So a capture can render a camera into one image
+/// <see cref="Camera.Render"/> and <see cref="Blit"/>; from a <see cref="CopyView"/> on, in the next
+/// frame, once this frame's view is drawn and shown. So a capture can render a camera into one image
 /// and then copy it down and up through a material in the same frame.</summary>
 public static class Graphics
 {
@@ -18,8 +18,9 @@ public static class Graphics
     }
 
     /// <summary>Copies the window's 3D view as this frame shows it (after post-processing, before the 2D
-    /// layer) into <paramref name="dest"/>, stretched to its size. Cheaper than rendering a camera again;
-    /// the commands queued after it wait until the view is drawn. Without a window it does nothing.</summary>
+    /// layer) into <paramref name="dest"/>, stretched to its size. Cheaper than rendering a camera again:
+    /// the copy and the commands queued after it are carried out early in the next frame, once this one is
+    /// shown, so the result shows a frame later than a render's. Without a window it does nothing.</summary>
     public static void CopyView(RenderTexture dest)
     {
         ArgumentNullException.ThrowIfNull(dest);
