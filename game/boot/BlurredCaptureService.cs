@@ -7,7 +7,8 @@ namespace Mirelo;
 /// A capture takes the camera's image at half size (a copy of the window's finished view while the
 /// camera draws it, else a render of the camera), copies it down to a sixteenth and back up to a quarter
 /// through the blur material, and hands out the quarter-size buffer. The image work happens at the end
-/// of the frame, so the still shows from the next frame on.</summary>
+/// of the frame (a copy's early in the next one), so the still shows a frame or two later: the screens
+/// that show it fade in from nothing.</summary>
 public sealed class BlurredCaptureService
 {
     RenderTexture? _half, _quarter, _eighth, _sixteenth;
