@@ -5,12 +5,6 @@ using OskaFramework;
 
 namespace Mirelo;
 
-/// <summary>Placeholder of the end-roll context (the end-roll work replaces it).</summary>
-public sealed class EndRollSceneContext : DefaultSceneContext
-{
-    public override string SceneName() => Mirelo.SceneName.EndRollScene;
-}
-
 /// <summary>Field scenes of the scene table whose scene file is not there yet open as a plain stand-in
 /// (<see cref="StandInScene"/>) under their own name, with their own context: gates, chapter starts and
 /// start options that lead there keep working while the scene is being built.</summary>
