@@ -23,6 +23,7 @@ public class FieldBoundsSweepTests
     [Theory]
     [InlineData("FieldScene-Boy-1")]
     [InlineData("FieldScene-Boy-2")]
+    [InlineData("FieldScene-Last-6")]
     public void No_walk_leaves_the_play_area(string scene)
     {
         using var w = TestGame.Bare();
