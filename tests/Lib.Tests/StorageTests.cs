@@ -239,11 +239,19 @@ public sealed class StorageTests : IDisposable
     public async Task A_save_of_a_record_being_written_returns_false_without_writing()
     {
         var s = NewStore();
-        var first = s.SaveAsync(s.purse, false);
-        Assert.True(s.purse.isWriting);
-        Assert.False(await s.SaveAsync(s.purse, false));
-        Assert.True(await first);
-        Assert.False(s.purse.isWriting);
+        // The first write is held on its worker, so a fast disk cannot finish it before the second save.
+        using var held = new ManualResetEventSlim();
+        BackgroundWork.workerHook = () => held.Wait();
+        try
+        {
+            var first = s.SaveAsync(s.purse, false);
+            Assert.True(s.purse.isWriting);
+            Assert.False(await s.SaveAsync(s.purse, false));
+            held.Set();
+            Assert.True(await first);
+            Assert.False(s.purse.isWriting);
+        }
+        finally { BackgroundWork.workerHook = null; held.Set(); }
     }
 
     [Fact]
