@@ -122,6 +122,8 @@ public sealed class FieldObjTemplates
     public GameObject? effect_GrabCoin_S, effect_GrabCoin_M, effect_GrabCoin_L;
     public GameObject? effect_GrabGem_Diamond, effect_GrabGem_Star, effect_GrabGem_Heart;
     public GameObject? effect_Warp;
+    /// <summary>The ring NPCs standing in water leave (players and followers carry their own).</summary>
+    public GameObject? effect_WaterRipple;
     public GameObject? chest_rank1, chest_rank2, chest_rank3;
     public GameObject? paperPlane;
 

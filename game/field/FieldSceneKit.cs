@@ -293,8 +293,18 @@ public sealed class FieldSceneKitSetup(FieldSceneKit kit)
             var npc = obj.GetComponent<NpcControl>() ?? obj.AddComponent<NpcControl>();
             npc.Init(record, kit.iconTemplates);
             AddBody(obj);
+            AddRipples(obj, kit.objTemplates.effect_WaterRipple);
             kit.fieldDynamicObjects.AddNpc(npc);
         }
+    }
+
+    /// <summary>An NPC standing in the water rings it now and then; it has no steps of its own.</summary>
+    static void AddRipples(GameObject npc, GameObject? template)
+    {
+        if (template == null || npc.GetComponent<WaterRippleGenerator>() != null) return;
+        var ripples = npc.AddComponent<WaterRippleGenerator>();
+        ripples.walkerId = 0;
+        ripples.rippleTemplate = template;
     }
 
     /// <summary>Name of the child that holds an NPC's solid body.</summary>
