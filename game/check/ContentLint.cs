@@ -121,6 +121,20 @@ public sealed class LintContext
 
     static bool IsGameData(object? v) => v != null && v.GetType().Assembly == s_game && v.GetType().IsClass && v is not EngineObject;
 
+    /// <summary>The root of every built scene and of every prefab that loads, with its file.</summary>
+    public IEnumerable<(string file, GameObject root)> Roots()
+    {
+        foreach (var (name, roots) in scenes)
+            foreach (var r in roots) yield return ($"scenes/{name}.json", r);
+        foreach (var name in loader.PrefabNames())
+        {
+            GameObject? template = null;
+            try { template = loader.GetPrefab(name); }
+            catch (ContentException) { }
+            if (template != null) yield return ($"prefabs/{name}.json", template);
+        }
+    }
+
     public IEnumerable<ReferenceSite> Sites<TReference>() where TReference : ContentReferenceAttribute =>
         references.Where(r => r.reference is TReference);
 }

@@ -139,9 +139,8 @@ public sealed class LayerPass : ILintPass
 {
     public IEnumerable<ContentFinding> Run(LintContext c)
     {
-        foreach (var (file, root) in c.scenes.SelectMany(s => s.Value.Select(r => ($"scenes/{s.Key}.json", r)))
-                     .Concat(c.loader.PrefabNames().Select(p => ($"prefabs/{p}.json", Template(c.loader, p))).Where(x => x.Item2 != null)!))
-            foreach (var (go, path) in WithPaths(root!, root!.name))
+        foreach (var (file, root) in c.Roots())
+            foreach (var (go, path) in WithPaths(root, root.name))
             {
                 if (!GameLayers.IsKnown(go.layer))
                     yield return new ContentFinding(file, path, "layer", $"layer {go.layer} is not in the layer table ({string.Join(", ", GameLayers.table.Select(r => $"{r.layer} {r.name}"))})");
@@ -152,12 +151,6 @@ public sealed class LayerPass : ILintPass
                 if (go.GetComponent<OskaLib.OskaCameraClearance>() is { } clearance && clearance.layerMask != GameLayers.CameraWallMask)
                     yield return new ContentFinding(file, path, "OskaCameraClearance.layerMask", $"{clearance.layerMask}, not {GameLayers.CameraWallMask} (all but Character and InvisibleWall)");
             }
-    }
-
-    static GameObject? Template(ContentLoader loader, string name)
-    {
-        try { return loader.GetPrefab(name); }
-        catch (ContentException) { return null; }
     }
 
     internal static IEnumerable<(GameObject, string)> WithPaths(GameObject go, string path)

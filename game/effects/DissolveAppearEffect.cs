@@ -32,7 +32,7 @@ public sealed class DissolveAppearEffect : Behaviour
     protected override void Awake()
     {
         CacheMaterials();
-        if (Game.isReady && condNot_eventId != 0 && Game.store.gameFlagData.IsEventFlagOn(condNot_eventId))
+        if (condNot_eventId != 0 && Game.store?.gameFlagData.IsEventFlagOn(condNot_eventId) == true)
         {
             SetDistance(maxDistance);
             return;
