@@ -24,6 +24,10 @@ public static class TextKeys
     public const string UI_OK = "UI_OK";
     public const string UI_CLOSE = "UI_CLOSE";
 
+    /// <summary>The name of the place that field scene <paramref name="sceneId"/> is (1–15).</summary>
+    public static string PlaceName(int sceneId) => "PLACE_" + sceneId;
+    public const int PlaceCount = 15;
+
     /// <summary>The key notice of key <paramref name="keyId"/> (1 plastic … 6 platinum).</summary>
     public static string KeyGet(int keyId) => "KEY_GET_" + keyId;
 
@@ -61,6 +65,7 @@ public static class TextKeys
         Add(0, "HUB_YES", "HUB_NO");
         for (int i = 1; i <= 6; i++) Add(0, "CHAPTER_TITLE_" + i);
         for (int i = 1; i <= 12; i++) Add(0, "ENDROLL_" + i);
+        for (int i = 1; i <= PlaceCount; i++) Add(0, PlaceName(i));
         return d;
     }
 }

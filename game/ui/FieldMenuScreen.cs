@@ -34,6 +34,9 @@ public sealed class FieldMenuScreen : FieldOverlayScreen
     public GameObject? chapterButtonNode;
     public Button? quitButton;
     public GameObject? quitButtonNode;
+    /// <summary>Opens the journey log over the menu's page.</summary>
+    public Button? completionButton;
+    public CompletionPage? completionPage;
 
     [NonSerialized] readonly List<UiFocusItem> _focusItems = new();
 
@@ -44,6 +47,7 @@ public sealed class FieldMenuScreen : FieldOverlayScreen
         titleButton?.onClick.AddListener(OnTitleButtonClick);
         chapterButton?.onClick.AddListener(OnChapterButtonClick);
         quitButton?.onClick.AddListener(OnQuitButtonClick);
+        completionButton?.onClick.AddListener(OnCompletionButtonClick);
     }
 
     /// <summary>Once only: keeps the kit, whose yes/no template asks the questions.</summary>
@@ -56,6 +60,8 @@ public sealed class FieldMenuScreen : FieldOverlayScreen
     {
         // The language may have changed since the menu was last open.
         foreach (var text in GetComponentsInChildren<LocalizedText>(true)) text.SetTextByLanguage();
+        // The menu opens on its own page, whatever page it was closed on.
+        completionPage?.Close();
         UpdateNums();
         UpdateCoinBonus();
         UpdatePlayTime();
@@ -131,6 +137,11 @@ public sealed class FieldMenuScreen : FieldOverlayScreen
     public void OnChapterButtonClick() =>
         Ask(StringKey.MenuChapter, StringKey.ChapterGo, StringKey.ChapterCancel, () => Oska.Signal<FieldSignal.GoToChapterScene>().Emit());
 
+    public void OnCompletionButtonClick()
+    {
+        if (isReady) completionPage?.Open();
+    }
+
     public void OnQuitButtonClick() =>
         Ask(StringKey.MenuQuit, StringKey.UiQuit, StringKey.UiCancel, () => QuitGame.Quit().Forget());
 
@@ -151,7 +162,7 @@ public sealed class FieldMenuScreen : FieldOverlayScreen
     protected override IReadOnlyList<UiFocusItem> FocusItems()
     {
         _focusItems.Clear();
-        foreach (var b in new[] { checkPointButton, titleButton, chapterButton, quitButton, okButton })
+        foreach (var b in new[] { checkPointButton, titleButton, chapterButton, quitButton, completionButton, okButton })
             if (b != null && b.gameObject.activeInHierarchy) _focusItems.Add(Item(b));
         return _focusItems;
     }

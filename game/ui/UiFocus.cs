@@ -116,7 +116,8 @@ public sealed class UiFocus
         var layer = top;
         if (layer == null) return false;
         if (layer.takesButtons && layer.isReady()) layer.current?.Press();
-        ShowRing(layer);
+        // A press that opened a page or dialog over this layer leaves the focus under it alone.
+        if (top == layer) ShowRing(layer);
         return true;
     }
 

@@ -77,6 +77,11 @@ public class FieldContentLintTests(ITestOutputHelper output)
           ": stringArg1: PlayBgm BGM-Stage-3: FieldScene-Last-4 does not retain it" },
         { "master/EventSequenceDataTable.csv", ",PlayBgm,,,,,BGM-Last-2", ",PlayBgm,,,,,BGM-Last-1",
           ": stringArg1: PlayBgm \"BGM-Last-1\" in FieldScene-Last-2 (only \"BGM-Last-2\" in FieldScene-Last-2 and \"BGM-Stage-2\" in FieldScene-Last-4)" },
+        { "prefabs/NoticeScreen.json", "{\"Button\": {\"targetGraphic\": {\"ref\": \"NoticeScreen/Card/OK\"}}}, \"ButtonAnimation\"",
+          "{\"Button\": {\"targetGraphic\": {\"ref\": \"NoticeScreen/Card/OK\"}}}",
+          "prefabs/NoticeScreen.json: NoticeScreen/Card/OK: components: a button without ButtonAnimation" },
+        { "scenes/FieldScene-Boy-1.json", "\":FieldCat.catId\": 1,", "\":FieldCat.catId\": 3,",
+          "index/Completion.json: -: -: out of date with the scenes and placement files" },
         { "master/EventSequenceDataTable.csv", ",EmitSignal,,,,,ShowDoor", ",EmitSignal,,,,,UnlockPaperPlane",
           ": stringArg1: EmitSignal \"UnlockPaperPlane\" in FieldScene-Last-3 (only" },
         // the gimmicks: ids, scenes, kinds' ranges and shared sets, stone cats, parts
