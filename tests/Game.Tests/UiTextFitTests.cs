@@ -22,6 +22,7 @@ public class UiTextFitTests(ITestOutputHelper output)
         ("YesNoDialog/Panel/Yes/Label", ["DOOR_YES_*", "DELIGHT_YES", "HUB_YES", "CHAPTER_GO", "UI_RETRY", "UI_GOTO_TITLE", "UI_OK"]),
         ("YesNoDialog/Panel/No Root/No/Label", ["DOOR_NO_*", "DELIGHT_NO", "HUB_NO", "CHAPTER_CANCEL", "UI_CANCEL"]),
         ("NoticeScreen/Card/Body", ["KEY_GET_*", "NOTICE_*", "ACTIVATE_*"]),
+        ("FieldMenuScreen/Root/Panel/Completion/Place", ["PLACE_*"]),
     ];
 
     /// <summary>The two talk windows: speaker and message labels by display mode.</summary>
