@@ -48,23 +48,38 @@ public sealed class DissolveAppearEffect : Behaviour
     }
 
     /// <summary>One private copy per shared material below this object, so renderers that share a material
-    /// dissolve together and the scene's other users of it stay whole.</summary>
+    /// dissolve together and the scene's other users of it stay whole. Plain lit parts (a material of the
+    /// lit shader, or none but a colour) are drawn with the dissolve shader in their copy, so any door
+    /// built of primitives can be revealed.</summary>
     void CacheMaterials()
     {
         var copies = new Dictionary<Material, Material>(ReferenceEqualityComparer.Instance);
+        var byColour = new Dictionary<Color, Material>();
         foreach (var r in GetComponentsInChildren<MeshRenderer>(true))
         {
             var shared = r.sharedMaterial;
-            if (shared == null) continue;
-            if (!copies.TryGetValue(shared, out var copy))
+            Material? copy;
+            if (shared == null)
+            {
+                if (!byColour.TryGetValue(r.color, out copy))
+                {
+                    copy = new Material(DissolveShader) { name = r.gameObject.name + " (Dissolve)", color = r.color };
+                    byColour[r.color] = copy;
+                    _cachedMaterials.Add(copy);
+                }
+            }
+            else if (!copies.TryGetValue(shared, out copy))
             {
                 copy = new Material(shared);
+                if (string.Equals(copy.shader, "Lit", StringComparison.OrdinalIgnoreCase)) copy.shader = DissolveShader;
                 copies[shared] = copy;
                 _cachedMaterials.Add(copy);
             }
             r.sharedMaterial = copy;
         }
     }
+
+    const string DissolveShader = "Dissolve";
 
     public void OnTriggerShowDoor()
     {

@@ -13,17 +13,22 @@ public class EffectsTests
 {
     const int RevealFlag = 11210;
 
-    /// <summary>A door whose two panels share one dissolve material and whose frame has another.</summary>
+    static readonly Color Gold = Color.Html("#F5C96B");
+
+    /// <summary>A door whose two panels share one dissolve material, whose frame is plain lit and whose
+    /// handle is a primitive with a colour and no material.</summary>
     static (DissolveAppearEffect effect, Material panel, Material frame) DissolveDoor()
     {
         var panel = new Material("Dissolve") { name = "Panel" };
-        var frame = new Material("Dissolve") { name = "Frame" };
+        var frame = new Material("Lit") { name = "Frame" };
         var root = new GameObject("Door of Winds");
-        foreach (var (name, m) in new[] { ("Left", panel), ("Right", panel), ("Frame", frame) })
+        foreach (var (name, m) in new[] { ("Left", panel), ("Right", panel), ("Frame", frame), ("Handle", null) })
         {
             var part = new GameObject(name);
             part.transform.SetParent(root.transform, false);
-            part.AddComponent<MeshRenderer>().sharedMaterial = m;
+            var r = part.AddComponent<MeshRenderer>();
+            r.sharedMaterial = m;
+            r.color = Gold;
         }
         // Set up inactive, as a scene file is: the component wakes with its fields set.
         root.SetActive(false);
@@ -46,10 +51,13 @@ public class EffectsTests
         Assert.False(door.gameObject.activeSelf);
         // The shared panel material got one copy for both panels; the scene's materials are untouched.
         var renderers = door.GetComponentsInChildren<MeshRenderer>(true);
-        Assert.Equal(2, door.cachedMaterials.Count);
+        Assert.Equal(3, door.cachedMaterials.Count);
         Assert.Same(renderers[0].sharedMaterial, renderers[1].sharedMaterial);
         Assert.NotSame(panel, renderers[0].sharedMaterial);
         Assert.NotSame(frame, renderers[2].sharedMaterial);
+        // Plain lit parts dissolve too, in their own colour; the frame's material stays lit for the rest of the scene.
+        Assert.All(renderers, r => Assert.Equal("Dissolve", r.sharedMaterial!.shader));
+        Assert.Equal(("Lit", Gold), (frame.shader, renderers[3].sharedMaterial!.color));
 
         // The event: the signal, then the flag as the sequence sets it.
         Oska.Signal<FieldSignal.TriggerShowDoor>().Emit();
@@ -59,6 +67,7 @@ public class EffectsTests
         w.StepSeconds(1f);
         Assert.InRange(Distance(door, 0), 0.4f, 0.6f);
         Assert.Equal(Distance(door, 0), Distance(door, 2));
+        Assert.Equal(Distance(door, 0), Distance(door, 3));
         w.WaitUntil(() => door.spreadDistance >= door.maxDistance, "the door fully drawn");
         float final = Distance(door, 1);
         Assert.InRange(final, door.maxDistance, door.maxDistance + 0.5f * 0.05f);
@@ -197,5 +206,38 @@ public class EffectsTests
         game.Step();
         Assert.Equal(home, rect.anchoredPosition);
         Assert.False(anim.isPressed);
+    }
+}
+
+/// <summary>Wading in Saltbell Harbour's shallows, in the real scene.</summary>
+public class EffectsHarbourTests
+{
+    [Fact]
+    public void Wading_in_the_harbour_shallows_rings_the_water_at_its_surface_and_the_quay_does_not()
+    {
+        using var game = TestGame.StartAt(SceneName.FieldScene_Boy_2);
+        var player = TestGame.player;
+        var seen = new HashSet<WaterRipple>();
+        void Walk(Vector3 at, float seconds)
+        {
+            seen.Clear();
+            player.Warp(at, at + new Vector3(0, 0, 1));
+            game.Step(10);
+            foreach (var r in EngineObject.FindObjectsOfType<WaterRipple>()) EngineObject.Destroy(r.gameObject);
+            game.Step();
+            game.host.LeftStick(new Vector2(0, 0.5f));
+            for (int i = 0; i < (int)(seconds * 60); i++)
+            {
+                game.Step();
+                foreach (var r in EngineObject.FindObjectsOfType<WaterRipple>())
+                    if (Vector3.Distance(r.transform.position with { Y = 0 }, player.transform.position with { Y = 0 }) < 3f) seen.Add(r);
+            }
+            game.host.LeftStick(Vector2.Zero);
+        }
+        Walk(new Vector3(26, 0.2f, -16), 1.5f);
+        Assert.True(seen.Count >= 2, $"{seen.Count} ripples while wading");
+        Assert.All(seen, r => Assert.InRange(r.transform.position.Y, 0.4f, 0.55f));
+        Walk(new Vector3(-4, 1.2f, -4), 1.5f);
+        Assert.Empty(seen);
     }
 }
