@@ -82,7 +82,7 @@ public sealed class CompletionPage : Behaviour
     /// <summary>Fills the figures from the records (the place is the current field scene).</summary>
     public void Fill()
     {
-        _index ??= CompletionIndex.Load() ?? new CompletionIndex();
+        _index ??= LoadIndex();
         var flags = Game.store.gameFlagData;
         var resource = Game.store.playerResourceData;
         var sceneName = Oska.sceneContext?.SceneName();
@@ -97,6 +97,17 @@ public sealed class CompletionPage : Behaviour
         SetNumber(diaText, resource.dia);
         SetNumber(starText, resource.star);
         SetNumber(heartText, resource.heart);
+    }
+
+    /// <summary>The shipped index; a missing or broken one shows nothing placed rather than failing the menu.</summary>
+    static CompletionIndex LoadIndex()
+    {
+        try { return CompletionIndex.Load() ?? new CompletionIndex(); }
+        catch (ContentException e)
+        {
+            OskaLog.Error($"[CompletionPage] the completion index does not load: {e.Message.Split('\n')[0]}");
+            return new CompletionIndex();
+        }
     }
 
     static void SetRows(List<Text> texts, CompletionFigures f, bool known)
