@@ -87,6 +87,21 @@ public class EffectsTests
         Assert.Equal(again.maxDistance, Distance(again, 2));
     }
 
+    [Fact]
+    public void The_dissolve_door_prefab_waits_hidden_for_the_signal_and_then_grows_whole()
+    {
+        using var w = Bare(AssetAddress.SE_Appear_Door);
+        var door = EngineObject.Instantiate(ContentLoader.current.GetPrefab("DissolveDoor"));
+        w.Step();
+        Assert.False(door.activeSelf);
+        Oska.Signal<FieldSignal.TriggerShowDoor>().Emit();
+        var effect = door.GetComponent<DissolveAppearEffect>()!;
+        w.WaitUntil(() => effect.spreadDistance >= effect.maxDistance, "the door fully drawn");
+        Assert.True(door.activeSelf && door.GetComponent<FieldDoor>()!.isActiveAndEnabled);
+        Assert.All(door.GetComponentsInChildren<MeshRenderer>(), r =>
+            Assert.Equal(("Dissolve", effect.spreadDistance), (r.sharedMaterial!.shader, r.sharedMaterial.GetFloat(DissolveAppearEffect.DissolveDistanceProperty))));
+    }
+
     /// <summary>The walker on ground of the given surface; returns its ripple generator.</summary>
     static WaterRippleGenerator Wader(string surface, float waterHeight = 0f)
     {
