@@ -231,6 +231,10 @@ public class EffectsHarbourTests
     public void Wading_in_the_harbour_shallows_rings_the_water_at_its_surface_and_the_quay_does_not()
     {
         using var game = TestGame.StartAt(SceneName.FieldScene_Boy_2);
+        // The people of the harbour ring the water too when they stand in it (they have no steps).
+        var npcs = EngineObject.FindObjectsOfType<NpcControl>();
+        Assert.NotEmpty(npcs);
+        Assert.All(npcs, n => Assert.Equal(0, n.GetComponent<WaterRippleGenerator>()!.walkerId));
         var player = TestGame.player;
         var seen = new HashSet<WaterRipple>();
         void Walk(Vector3 at, float seconds)
