@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Reflection;
 using System.Text;
 using Engine;
 
@@ -9,16 +8,6 @@ namespace Mirelo;
 /// shipped one (content/index/Completion.json) is what the content gives.</summary>
 public static class CompletionIndexBuilder
 {
-    /// <summary>How a gimmick keys its flag, one row per id field: the flag set its id goes to. A warp flag
-    /// keys the warp flag of its warp point. Gimmicks that are awake from the start (a jump pad that
-    /// needs no gems, a flower marked always active, a warp point without a flag) have nothing to wake.</summary>
-    static readonly (string idField, Func<CompletionSceneEntry, List<int>> list)[] s_gimmickRows =
-    [
-        ("gimmickId", s => s.gimmicks),
-        ("flowerId", s => s.flowers),
-        ("veinId", s => s.veins),
-    ];
-
     public static CompletionIndex Build(LintContext c)
     {
         var index = new CompletionIndex();
@@ -41,35 +30,23 @@ public static class CompletionIndexBuilder
         return index;
     }
 
+    /// <summary>Each kind keys its saved flag as the object does. Gimmicks awake from the start (a jump pad
+    /// that needs no gems, a flower marked always active, a warp flag whose point is always active) have
+    /// nothing to wake and count for nothing.</summary>
     static void Add(CompletionSceneEntry entry, Component comp)
     {
         switch (comp)
         {
-            case FieldCat cat: entry.cats.Add(GameFlagData.ToId(cat.sceneId, cat.catId)); return;
-            case FieldKey key: entry.keys.Add(key.id); return;
-            case FieldDoor door: if (!door.alwaysClosed) entry.doors.Add(GameFlagData.ToId(door.sceneId, door.doorId)); return;
+            case FieldCat cat: entry.cats.Add(GameFlagData.ToId(cat.sceneId, cat.catId)); break;
+            case FieldKey key: entry.keys.Add(key.id); break;
+            case FieldDoor door when !door.alwaysClosed: entry.doors.Add(GameFlagData.ToId(door.sceneId, door.doorId)); break;
+            case FieldSwitchGimmick g: entry.gimmicks.Add(GameFlagData.ToId(g.sceneId, g.gimmickId)); break;
+            case JumpPad pad when pad.requiredGem > 0: entry.gimmicks.Add(GameFlagData.ToId(pad.sceneId, pad.gimmickId)); break;
+            case FieldFlower flower when !flower.alwaysActive: entry.flowers.Add(GameFlagData.ToId(flower.sceneId, flower.flowerId)); break;
+            case FieldVein vein: entry.veins.Add(GameFlagData.ToId(vein.sceneId, vein.veinId)); break;
+            case WarpFlag { warpPoint: { alwaysActive: false } point }: entry.warps.Add(GameFlagData.ToId(point.sceneId, point.warpId)); break;
         }
-        if (comp is not FieldGimmickBase && comp is not WarpFlag) return;
-        if (Int(comp, "requiredGem") is <= 0 && comp is JumpPad) return;
-        if (Field(comp, "alwaysActive") is true) return;
-        if (comp is WarpFlag && Field(comp, "warpPoint") is Component point)
-        {
-            if (Int(point, "sceneId") is { } ws && Int(point, "warpId") is { } wid && Field(point, "alwaysActive") is not true)
-                entry.warps.Add(GameFlagData.ToId(ws, wid));
-            return;
-        }
-        foreach (var (idField, list) in s_gimmickRows)
-            if (Int(comp, idField) is { } id && Int(comp, "sceneId") is { } s)
-            {
-                list(entry).Add(GameFlagData.ToId(s, id));
-                return;
-            }
     }
-
-    static object? Field(object o, string name) =>
-        o.GetType().GetField(name, BindingFlags.Instance | BindingFlags.Public)?.GetValue(o);
-
-    static int? Int(object o, string name) => Field(o, name) as int?;
 
     /// <summary>The index as its file holds it: one line per scene, so a change to a scene shows as a change to its line.</summary>
     public static string ToJson(CompletionIndex index)
