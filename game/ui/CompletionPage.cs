@@ -39,7 +39,11 @@ public sealed class CompletionPage : Behaviour
         Fill();
         foreach (var go in hideWhileOpen) go?.SetActive(false);
         gameObject.SetActive(true);
-        _focusLayer ??= new UiFocusLayer(this, FocusItems) { onCancel = OnBackButtonClick, isReady = () => menu == null || menu.isReady };
+        // The menu's key steps back from the log, as cancel does.
+        _focusLayer ??= new UiFocusLayer(this, FocusItems)
+        {
+            onCancel = OnBackButtonClick, isReady = () => menu == null || menu.isReady, toggledBy = typeof(InputSignal.OpenMenu),
+        };
         Game.input?.focus.Push(_focusLayer);
         GameAudio.PlaySe_SelectTab();
     }
@@ -52,7 +56,15 @@ public sealed class CompletionPage : Behaviour
         // The menu's page first: the focus returns to it as the log leaves, and finds its buttons there.
         foreach (var go in hideWhileOpen) go?.SetActive(true);
         gameObject.SetActive(false);
-        RemoveFocus();
+        RemoveFocusAfterThisFrame().Forget();
+    }
+
+    /// <summary>The log's layer stays to the end of the frame, so the press that closed it (cancel and the
+    /// menu key are one key) does not reach the menu under it too.</summary>
+    async Task RemoveFocusAfterThisFrame()
+    {
+        await EngineTask.NextFrame();
+        if (!_isOpen) RemoveFocus();
     }
 
     public void OnBackButtonClick()
@@ -63,7 +75,10 @@ public sealed class CompletionPage : Behaviour
     }
 
     // The menu closing switches the page off with it: its presses must not outlive it.
-    protected override void OnDisable() => RemoveFocus();
+    protected override void OnDisable()
+    {
+        if (_isOpen) RemoveFocus();
+    }
 
     protected override void OnDestroy() => RemoveFocus();
 

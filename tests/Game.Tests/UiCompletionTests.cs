@@ -134,6 +134,12 @@ public class UiCompletionTests
         Assert.True(IsFocused(menu.completionButton));
         game.PressPad(GamepadButton.East);
         Assert.True(page.isOpen);
+        // The menu's own button steps back from the log too, one level per press.
+        game.PressPad(GamepadButton.Start);
+        Assert.False(page.isOpen);
+        Assert.True(TestGame.controller.IsState<Menu>());
+        game.PressPad(GamepadButton.East);
+        Assert.True(page.isOpen);
         game.Tap(menu.closeButton!);
         game.WaitUntilClosed(menu);
         Assert.True(TestGame.controller.IsState<Walk>());
