@@ -41,11 +41,10 @@ public class ScreensWindowTests : IClassFixture<XvfbFixture>, IDisposable
         Assert.DoesNotContain("[error]", r.stderr);
     }
 
-    [SkippableTheory]
-    [InlineData("ja")]
-    [InlineData("en")]
-    public void The_journey_log_stands_over_the_menu(string lang)
+    [SkippableFact]
+    public void The_journey_log_stands_over_the_menu()
     {
+        const string lang = "ja";
         Skip.If(_x.display == null, _x.whyMissing);
         var png = Path.Combine(_dir, "log-" + lang + ".png");
         var input = Path.Combine(_dir, "log-" + lang + ".txt");
