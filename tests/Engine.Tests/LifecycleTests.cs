@@ -121,6 +121,29 @@ public class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void An_object_switched_off_while_it_wakes_leaves_its_children_asleep()
+    {
+        var template = new GameObject("switch");
+        template.SetActive(false);
+        var hider = template.AddComponent<Hider>();
+        var child = new GameObject("child");
+        child.transform.SetParent(template.transform, false);
+        child.AddComponent<Probe>();
+        template.SetActive(true);
+        Assert.True(hider.woke);
+        Assert.False(template.activeInHierarchy);
+        Assert.False(child.activeInHierarchy);
+        Assert.Empty(Probe.journal);
+    }
+
+    /// <summary>Switches its own object off when it wakes, as a story-phase switch does.</summary>
+    public sealed class Hider : Behaviour
+    {
+        public bool woke;
+        protected internal override void Awake() { woke = true; gameObject.SetActive(false); }
+    }
+
+    [Fact]
     public void DisabledBehaviourAwakesButDoesNotStartUntilEnabled()
     {
         var go = new GameObject("x");

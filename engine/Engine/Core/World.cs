@@ -276,11 +276,13 @@ public sealed class World
             for (int i = 0; i < comps.Count; i++)
                 if (comps[i] is Behaviour b && b._enabledCalled) CallDisable(b);
         }
+        // A behaviour woken above may have switched its object off again (or on): the children follow
+        // the state it left, not the one this call began with.
         var children = go.transform.children;
         for (int i = 0; i < children.Count; i++)
         {
             var child = children[i].gameObject;
-            UpdateActivation(child, active && child.activeSelf);
+            UpdateActivation(child, go._activeInHierarchy && child.activeSelf);
         }
     }
 
