@@ -24,6 +24,8 @@ public class FieldBoundsSweepTests
     [InlineData("FieldScene-Boy-1")]
     [InlineData("FieldScene-Boy-2")]
     [InlineData("FieldScene-Last-6")]
+    [InlineData("FieldScene-Girl-1")]
+    [InlineData("FieldScene-Boy-3")]
     public void No_walk_leaves_the_play_area(string scene)
     {
         using var w = TestGame.Bare();
