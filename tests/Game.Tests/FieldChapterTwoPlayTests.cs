@@ -97,4 +97,83 @@ public class FieldChapterTwoPlayTests
         Assert.Equal(0, TestGame.context!.startPosId);
         AssertBoundary([1, 2], [1001, 1002, 1003, 1004, 2001], [1001, 2001, 2003, 2004, 2005, 3001]);
     }
+
+    [Fact]
+    public void Chapter_3_from_the_bottom_gate_up_the_first_terrace_to_the_beekeeper()
+    {
+        using var game = TestGame.StartAt(SceneName.FieldScene_Boy_1);
+        Mirelo.Game.service.chapter.GoToChapter(3);
+        game.WaitForField(SceneName.FieldScene_Boy_4);
+        Assert.Equal(0, TestGame.context!.startPosId);
+
+        // The opening's look up at the Wind Bridge; Fern's welcome and her hearts.
+        game.ReadOn();
+        Assert.True(flags.IsEventFlagOn(1005));
+        game.WalkTo("Fern");
+        game.Talk();
+        game.Collect(4f);
+
+        // Onto box 20, onto the broken stair's foot and up it to the second terrace; Bumble's diamonds.
+        game.WalkTo("BoxStep", 0.3f);
+        game.WalkTo("BoxTop", 0.3f);
+        game.WalkTo("StairFoot", 0.3f);
+        game.WalkTo("StairTop");
+        Assert.True(TestGame.player.transform.position.Y > 8.5f, $"on the second terrace: {TestGame.player.transform.position}");
+        game.WalkTo("Bumble");
+        game.Talk();
+        game.Collect(4f);
+        Assert.True(purse.dia >= 70, $"diamonds on the second terrace: {purse.dia}");
+    }
+
+    [Fact]
+    public void The_terraces_upper_way_with_their_spring_boards_awake_leads_to_the_gust()
+    {
+        using var game = TestGame.StartAt(SceneName.FieldScene_Boy_4, s =>
+        {
+            s.gameFlagData.SetEventFlag(1005);
+            s.gameFlagData.SetGimmickFlag(4, 1);
+            s.gameFlagData.SetGimmickFlag(4, 2);
+        });
+        game.WalkTo("BoxStep", 0.3f);
+        game.WalkTo("BoxTop", 0.3f);
+        game.WalkTo("StairFoot", 0.3f);
+        game.WalkTo("StairTop");
+
+        // Spring board 1 up to the third terrace, spring board 2 up to the beekeeper's shrine and the iron key.
+        game.WalkTo("PadOne", 0.3f);
+        game.Check();
+        game.WaitUntil(() => TestGame.player.transform.position.Y > 18f, "up in the air over the third terrace");
+        game.WalkTo("T3Landing", 0.6f);
+        game.WaitUntil(() => TestGame.controller.IsState<Walk>() && TestGame.player.transform.position.Y > 16.5f, "landed on the third terrace");
+        game.WalkTo("PadTwo", 0.3f);
+        game.Check();
+        game.WaitUntil(() => TestGame.player.transform.position.Y > 28f, "up in the air over the shrine");
+        game.WalkTo("Shrine", 1.2f, () => TestGame.controller.IsState<GetKey>());
+        game.WaitUntil(() => TestGame.controller.IsState<GetKey>() || !TestGame.player.IsJumping(), "landed in the shrine");
+        game.WalkTo("Shrine", 0.2f, () => TestGame.controller.IsState<GetKey>());
+        game.WaitUntil(() => TestGame.controller.IsState<GetKey>(), "the iron key", 900);
+        game.ReadOn();
+        Assert.True(purse.HasKey(3));
+        Assert.True(flags.IsEventFlagOn(10401));
+
+        // Off the shrine's back onto the fourth terrace, box 21 and the upper stair to the fifth.
+        game.WalkTo("ShrineBack");
+        game.WalkTo("T4Box", 0.3f);
+        game.WalkTo("Box21Top", 0.3f);
+        game.WalkTo("Stair2Foot", 0.3f);
+        game.WalkTo("Stair2Top");
+        game.WalkTo("T5");
+        Assert.True(TestGame.player.transform.position.Y > 32.5f, $"on the fifth terrace: {TestGame.player.transform.position}");
+
+        // Over the bridge of light to the top shrine and the silver key, along the walkway to the Wind Bridge: the gust.
+        game.WalkTo("TopShrine", 0.2f, () => TestGame.controller.IsState<GetKey>());
+        game.WaitUntil(() => TestGame.controller.IsState<GetKey>(), "the silver key", 900);
+        game.ReadOn();
+        Assert.True(purse.HasKey(4));
+        game.WalkTo("WindBridge", 0.6f, () => !TestGame.controller.IsState<Walk>());
+        game.ReadOn();
+        game.WaitForField(SceneName.FieldScene_Girl_2);
+        Assert.Equal(0, TestGame.context!.startPosId);
+        AssertBoundary([3, 4], [1001, 1005], []);
+    }
 }
