@@ -176,4 +176,37 @@ public class FieldChapterTwoPlayTests
         Assert.Equal(0, TestGame.context!.startPosId);
         AssertBoundary([3, 4], [1001, 1005], []);
     }
+
+    [Fact]
+    public void The_end_of_chapter_1_played_on_reaches_the_chapter_2_preset()
+    {
+        // Back at the belfry after the bell, as chapter 1 leaves Teo there; the boathouse door is still shut.
+        using var game = TestGame.StartAt(SceneName.FieldScene_Boy_2, s =>
+        {
+            foreach (var f in new[] { 1001, 2001 }) s.gameFlagData.SetEventFlag(f);
+            foreach (var d in new[] { 1001, 2001, 2004 }) s.gameFlagData.OpenDoorByDirectId(d);
+            s.playerResourceData.AddKey(1);
+            s.playerResourceData.AddKey(2);
+            s.playerResourceData.coin = 30;
+        }, startPos: 1);
+        game.WalkTo("BoathouseFront");
+        game.Check();
+        game.Answer(true);
+        game.WaitUntil(() => flags.IsDoorOpened(2005) && TestGame.controller.IsState<Walk>(), "the boathouse open");
+        game.WalkTo("Boathouse", 0.8f, () => !TestGame.controller.IsState<Walk>());
+        game.ReadOn();
+        game.WaitForField(SceneName.FieldScene_Girl_1);
+        Assert.Equal(0, TestGame.context!.startPosId);
+        var continued = Boundary();
+
+        // The chapter 2 preset's keys, story flags and doors are the ones the finale left.
+        int loads = game.loadedScenes.Count;
+        Mirelo.Game.service.chapter.GoToChapter(2);
+        game.WaitUntil(() => game.loadedScenes.Count > loads, "the chapter's scene loading");
+        game.WaitForField(SceneName.FieldScene_Girl_1);
+        var preset = Boundary();
+        Assert.Equal(preset.keys, continued.keys);
+        Assert.Equal(preset.flags, continued.flags);
+        Assert.Equal(preset.doors, continued.doors);
+    }
 }

@@ -14,6 +14,9 @@ public class FieldWindowTests : IClassFixture<XvfbFixture>, IDisposable
     [SkippableTheory]
     [InlineData("FieldScene-Boy-1")]
     [InlineData("FieldScene-Boy-2")]
+    [InlineData("FieldScene-Girl-1")]
+    [InlineData("FieldScene-Boy-3")]
+    [InlineData("FieldScene-Boy-4")]
     public void Field_scene_renders_with_its_hud(string scene)
     {
         Skip.If(_x.display == null, _x.whyMissing);
