@@ -49,8 +49,13 @@ public class FieldChapterTwoPlayTests
         game.Collect(6f);
         Assert.True(purse.heart >= 12, $"hearts for the ravine lantern: {purse.heart}");
 
-        // Over the ravine to the hilltop and down by gondola.
+        // The ravine lantern sees the hearts and lowers the plank bridge; over it to the hilltop and down by gondola.
         game.WalkTo("Lantern");
+        Assert.False(Engine.GameObject.Find("PlankBridge") is { activeInHierarchy: true }, "the bridge is up before the lantern");
+        game.Check();
+        game.Answer(true);
+        game.ReadOn();
+        Assert.True(Engine.GameObject.Find("PlankBridge") is { activeInHierarchy: true }, "the lantern lowered the bridge");
         game.WalkTo("HillPath");
         game.Collect(7f);
         game.WalkTo("Gondola", 0.6f, () => TestGame.controller.IsState<Transition>());
