@@ -131,14 +131,19 @@ public class FieldChapterTwoPlayTests
     }
 
     [Fact]
-    public void The_terraces_upper_way_with_their_spring_boards_awake_leads_to_the_gust()
+    public void The_terraces_whole_way_with_their_wonders_awake_leads_to_the_gust()
     {
         using var game = TestGame.StartAt(SceneName.FieldScene_Boy_4, s =>
         {
             s.gameFlagData.SetEventFlag(1005);
             s.gameFlagData.SetGimmickFlag(4, 1);
-            s.gameFlagData.SetGimmickFlag(4, 2);
+            foreach (var id in new[] { 2, 20, 21, 40 }) s.gameFlagData.SetGimmickFlag(4, id);
         });
+        // Box 20 pushed along the wall against the stair's foot, then onto it and up.
+        game.WalkTo("PushStart");
+        game.WalkTo("BoxPush", 0.3f);
+        game.WalkTo("BoxPushEnd", 0.3f);
+        game.WalkTo("PushStart");
         game.WalkTo("BoxStep", 0.3f);
         game.WalkTo("BoxTop", 0.3f);
         game.WalkTo("StairFoot", 0.3f);
@@ -163,6 +168,10 @@ public class FieldChapterTwoPlayTests
 
         // Off the shrine's back onto the fourth terrace, box 21 and the upper stair to the fifth.
         game.WalkTo("ShrineBack");
+        game.WalkTo("Box21Start");
+        game.WalkTo("Box21Push", 0.3f);
+        game.WalkTo("Box21PushEnd", 0.3f);
+        game.WalkTo("Box21Start");
         game.WalkTo("T4Box", 0.3f);
         game.WalkTo("Box21Top", 0.3f);
         game.WalkTo("Stair2Foot", 0.3f);
