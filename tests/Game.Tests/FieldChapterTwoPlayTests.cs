@@ -104,7 +104,7 @@ public class FieldChapterTwoPlayTests
     }
 
     [Fact]
-    public void Chapter_3_from_the_bottom_gate_up_the_first_terrace_to_the_beekeeper()
+    public void Chapter_3_from_the_bottom_gate_up_the_terraces_by_their_wonders_to_the_gust()
     {
         using var game = TestGame.StartAt(SceneName.FieldScene_Boy_1);
         Mirelo.Game.service.chapter.GoToChapter(3);
@@ -118,6 +118,23 @@ public class FieldChapterTwoPlayTests
         game.Talk();
         game.Collect(4f);
 
+        // Plum's hearts wake the first terrace's flowers; the flowers' and the chest's stars wake box 20.
+        game.WalkTo("Plum");
+        game.Check();
+        game.Collect(5f);
+        WakeAndHarvest(game, "Flower2", "Flower1");
+        int chests = flags.chestHash.Count;
+        game.WalkTo("Chest4904", 0.2f, () => flags.chestHash.Count > chests);
+        game.Collect(5f);
+        Assert.True(purse.star >= 50, $"stars for box 20: {purse.star}");
+        game.WalkTo("BoxPush");
+        game.Check();
+        game.Answer(true);
+        game.ReadOn();
+        game.WalkTo("BoxPush", 0.3f);
+        game.WalkTo("BoxPushEnd", 0.3f);
+        game.WalkTo("PushStart");
+
         // Onto box 20, onto the broken stair's foot and up it to the second terrace; Bumble's diamonds.
         game.WalkTo("BoxStep", 0.3f);
         game.WalkTo("BoxTop", 0.3f);
@@ -127,35 +144,34 @@ public class FieldChapterTwoPlayTests
         game.WalkTo("Bumble");
         game.Talk();
         game.Collect(4f);
-        Assert.True(purse.dia >= 70, $"diamonds on the second terrace: {purse.dia}");
-    }
+        WakeAndHarvest(game, "Flower3");
+        game.WalkTo("Honey");
+        game.Check();
+        game.Collect(5f);
+        WakeAndHarvest(game, "Flower4");
+        Assert.True(purse.dia >= 80, $"diamonds for the spring board: {purse.dia}");
 
-    [Fact]
-    public void The_terraces_whole_way_with_their_wonders_awake_leads_to_the_gust()
-    {
-        using var game = TestGame.StartAt(SceneName.FieldScene_Boy_4, s =>
-        {
-            s.gameFlagData.SetEventFlag(1005);
-            s.gameFlagData.SetGimmickFlag(4, 1);
-            foreach (var id in new[] { 2, 20, 21, 40 }) s.gameFlagData.SetGimmickFlag(4, id);
-        });
-        // Box 20 pushed along the wall against the stair's foot, then onto it and up.
-        game.WalkTo("PushStart");
-        game.WalkTo("BoxPush", 0.3f);
-        game.WalkTo("BoxPushEnd", 0.3f);
-        game.WalkTo("PushStart");
-        game.WalkTo("BoxStep", 0.3f);
-        game.WalkTo("BoxTop", 0.3f);
-        game.WalkTo("StairFoot", 0.3f);
-        game.WalkTo("StairTop");
-
-        // Spring board 1 up to the third terrace, spring board 2 up to the beekeeper's shrine and the iron key.
+        // Spring board 1 woken with the diamonds, and up to the third terrace.
         game.WalkTo("PadOne", 0.3f);
+        game.Check();
+        game.Answer(true);
+        game.ReadOn();
         game.Check();
         game.WaitUntil(() => TestGame.player.transform.position.Y > 18f, "up in the air over the third terrace");
         game.WalkTo("T3Landing", 0.6f);
         game.WaitUntil(() => TestGame.controller.IsState<Walk>() && TestGame.player.transform.position.Y > 16.5f, "landed on the third terrace");
+
+        // The third terrace's chests of stars and diamonds and its cat; spring board 2 to the beekeeper's shrine and the iron key.
+        OpenChest(game, "Chest4902");
+        game.WalkTo("Nutmeg");
+        game.Check();
+        game.Collect(5f);
+        OpenChest(game, "Chest4901");
+        Assert.True(purse.dia >= 150, $"diamonds for the shrine's spring board: {purse.dia}");
         game.WalkTo("PadTwo", 0.3f);
+        game.Check();
+        game.Answer(true);
+        game.ReadOn();
         game.Check();
         game.WaitUntil(() => TestGame.player.transform.position.Y > 28f, "up in the air over the shrine");
         game.WalkTo("Shrine", 1.2f, () => TestGame.controller.IsState<GetKey>());
@@ -164,11 +180,20 @@ public class FieldChapterTwoPlayTests
         game.WaitUntil(() => TestGame.controller.IsState<GetKey>(), "the iron key", 900);
         game.ReadOn();
         Assert.True(purse.HasKey(3));
-        Assert.True(flags.IsEventFlagOn(10401));
 
-        // Off the shrine's back onto the fourth terrace, box 21 and the upper stair to the fifth.
+        // The fourth terrace: its cat, box 21 woken with the chests' stars and pushed against the upper stair's foot.
         game.WalkTo("ShrineBack");
-        game.WalkTo("Box21Start");
+        game.WalkTo("Cloudlet");
+        game.Check();
+        game.Collect(5f);
+        Assert.True(purse.heart >= 160, $"hearts for the fourth terrace's flowers: {purse.heart}");
+        WakeAndHarvest(game, "Flower5");
+        WakeAndHarvest(game, "Flower6");
+        Assert.True(purse.star >= 150, $"stars for box 21: {purse.star}");
+        game.WalkTo("Box21Push");
+        game.Check();
+        game.Answer(true);
+        game.ReadOn();
         game.WalkTo("Box21Push", 0.3f);
         game.WalkTo("Box21PushEnd", 0.3f);
         game.WalkTo("Box21Start");
@@ -176,19 +201,45 @@ public class FieldChapterTwoPlayTests
         game.WalkTo("Box21Top", 0.3f);
         game.WalkTo("Stair2Foot", 0.3f);
         game.WalkTo("Stair2Top");
-        game.WalkTo("T5");
-        Assert.True(TestGame.player.transform.position.Y > 32.5f, $"on the fifth terrace: {TestGame.player.transform.position}");
 
-        // Over the bridge of light to the top shrine and the silver key, along the walkway to the Wind Bridge: the gust.
+        // The fifth terrace: the chest of hearts, the lamp and its bridge of light, the silver key and the gust.
+        game.WalkTo("T5");
+        OpenChest(game, "Chest4903");
+        Assert.True(purse.heart >= 240, $"hearts for the lamp: {purse.heart}");
+        game.WalkTo("Lamp");
+        game.Check();
+        game.Answer(true);
+        game.ReadOn();
         game.WalkTo("TopShrine", 0.2f, () => TestGame.controller.IsState<GetKey>());
         game.WaitUntil(() => TestGame.controller.IsState<GetKey>(), "the silver key", 900);
         game.ReadOn();
-        Assert.True(purse.HasKey(4));
         game.WalkTo("WindBridge", 0.6f, () => !TestGame.controller.IsState<Walk>());
         game.ReadOn();
         game.WaitForField(SceneName.FieldScene_Girl_2);
         Assert.Equal(0, TestGame.context!.startPosId);
-        AssertBoundary([3, 4], [1001, 1005], []);
+        AssertBoundary([1, 2, 3, 4], [1001, 1002, 1003, 1004, 1005, 2001], [1001, 2001, 2003, 2004, 2005, 3001]);
+    }
+
+    /// <summary>Wakes each flower from the edge of its bed and walks in to gather what it grew.</summary>
+    static void WakeAndHarvest(TestGame game, params string[] flowers)
+    {
+        foreach (var flower in flowers)
+        {
+            game.WalkTo(flower + "Front");
+            game.Check();
+            game.Answer(true);
+            game.ReadOn();
+            game.WalkTo(flower, 0.3f);
+            game.Collect(4f);
+        }
+    }
+
+    static void OpenChest(TestGame game, string waypoint)
+    {
+        int opened = flags.chestHash.Count;
+        game.WalkTo(waypoint + "Front");
+        game.WalkTo(waypoint, 0.2f, () => flags.chestHash.Count > opened);
+        game.Collect(5f);
     }
 
     [Fact]
