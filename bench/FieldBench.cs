@@ -9,8 +9,8 @@ using OskaLib;
 namespace Bench;
 
 /// <summary>One headless frame of a field scene entered through the real boot: the field context and
-/// its state machine, the kit, the player walking circles in open ground (Lighthouse Point's yard,
-/// Saltbell Harbour's plaza) under the turning follow camera,
+/// its state machine, the kit, the player walking circles in open ground of each field scene built so far
+/// under the turning follow camera,
 /// the scene's physics and the framework services. Goals: at most 2 ms median, no allocation in a
 /// steady walking frame (checked in the setup, which fails the run otherwise).</summary>
 [MemoryDiagnoser]
@@ -18,23 +18,33 @@ public class FieldBench
 {
     HeadlessHost _host = null!;
 
-    [Params(SceneName.FieldScene_Boy_1, SceneName.FieldScene_Boy_2)]
+    /// <summary>Each scene's open ground to walk circles in, where the player looks at first, and the story
+    /// flag its opening sets (so the frames are walking ones).</summary>
+    static readonly Dictionary<string, (Vector3 at, Vector3 look, string flag)> s_places = new()
+    {
+        [SceneName.FieldScene_Boy_1] = (new Vector3(-6, 2, -3), new Vector3(0, 2, -3), "flag=1001"),
+        [SceneName.FieldScene_Boy_2] = (new Vector3(-4, 1, -4), new Vector3(0, 1, 0), "flag=1001"),
+        [SceneName.FieldScene_Girl_1] = (new Vector3(-3, 4, -14), new Vector3(1, 4, -10), "flag=1003"),
+        [SceneName.FieldScene_Boy_3] = (new Vector3(-12, 1, -21), new Vector3(-8, 1, -17), "flag=1001"),
+        [SceneName.FieldScene_Boy_4] = (new Vector3(-15, 1, -37), new Vector3(-11, 1, -33), "flag=1005"),
+    };
+
+    [Params(SceneName.FieldScene_Boy_1, SceneName.FieldScene_Boy_2, SceneName.FieldScene_Girl_1, SceneName.FieldScene_Boy_3, SceneName.FieldScene_Boy_4)]
     public string scene = SceneName.FieldScene_Boy_2;
 
     [GlobalSetup]
     public void Setup()
     {
-        // Lighthouse Point past its opening, so the frames are walking ones.
-        _host = scene == SceneName.FieldScene_Boy_1 ? StartInField(scene, 0, "flag=1001") : StartInField(scene);
+        var (at, look, flag) = s_places[scene];
+        _host = StartInField(scene, 0, flag);
 
         // Into open ground, then round and round: the stick walks forward-right while the camera turns.
         var player = ((FieldSceneContext)Oska.sceneContext!).sceneController!._playerControl;
-        if (scene == SceneName.FieldScene_Boy_1) player.Warp(new Vector3(-6, 2, -3), new Vector3(0, 2, -3));
-        else player.Warp(new Vector3(-4, 1, -4), new Vector3(0, 1, 0));
+        player.Warp(at, look);
         _host.LeftStick(new Vector2(0.6f, 0.8f));
         _host.RightStick(new Vector2(1f, 0f));
         _host.StepSeconds(3f);
-        AssertNoSteadyAllocation(_host, "harbour walk");
+        AssertNoSteadyAllocation(_host, scene + " walk");
     }
 
     /// <summary>The real game, headless, booted straight into <paramref name="scene"/> at start position
