@@ -222,6 +222,9 @@ public class ObjectsTokenTests
     [Theory]
     [InlineData(SceneName.FieldScene_Boy_1)]
     [InlineData(SceneName.FieldScene_Boy_2)]
+    [InlineData(SceneName.FieldScene_Girl_1)]
+    [InlineData(SceneName.FieldScene_Boy_3)]
+    [InlineData(SceneName.FieldScene_Boy_4)]
     public void No_placed_token_lies_inside_solid_geometry(string scene)
     {
         using var game = TestGame.StartAt(scene);
