@@ -33,18 +33,18 @@ public class BootStartOptionsTests
     [Fact]
     public void A_chapter_start_replaces_the_progress_by_its_preset_and_opens_its_scene_stand_in_included()
     {
-        var o = Options(null, 0, 3, "key=9");
+        var o = Options(null, 0, 4, "key=9");
         using var b = TestGame.Boot(options: o);
-        var field = b.WaitUntilSettledIn<FieldSceneContext_Boy_4>();
-        Assert.Equal(SceneName.FieldScene_Boy_4, Engine.SceneManager.activeScene.name);
+        var field = b.WaitUntilSettledIn<FieldSceneContext_Girl_2>();
+        Assert.Equal(SceneName.FieldScene_Girl_2, Engine.SceneManager.activeScene.name);
         Assert.True(field.sceneController!.IsState<Mirelo.FieldSceneState.Walk>());
 
         var store = Mirelo.Game.store;
-        Assert.Equal([1001, 1002, 1003, 1004, 2001], store.gameFlagData.eventHash.OrderBy(x => x));
+        Assert.Equal([1001, 1002, 1003, 1004, 1005, 2001], store.gameFlagData.eventHash.OrderBy(x => x));
         Assert.Equal([1001, 2001, 2003, 2004, 2005, 3001], store.gameFlagData.doorHash.OrderBy(x => x));
-        Assert.Equal([1, 2, 9], store.playerResourceData.keys);
+        Assert.Equal([1, 2, 3, 4, 9], store.playerResourceData.keys);
         var r = store.playerResourceData;
-        Assert.Equal((60, 50, 35, 45), (r.coin, r.dia, r.star, r.heart));
+        Assert.Equal((100, 290, 260, 300), (r.coin, r.dia, r.star, r.heart));
 
         b.host.Step(120);
         AssertNothingSaved(b);

@@ -27,7 +27,7 @@ public class FieldContentLintTests(ITestOutputHelper output)
         foreach (var f in findings) output.WriteLine(f.ToString());
         Assert.True(findings.All(f => f.pending), "problems:\n" + string.Join("\n", findings.Where(f => !f.pending)));
         var pending = findings.Select(f => System.Text.RegularExpressions.Regex.Match(f.message, @"(\S+) is not built yet").Groups[1].Value).ToList();
-        Assert.Contains(SceneName.FieldScene_Boy_3, pending);
+        Assert.Contains(SceneName.FieldScene_Boy_5, pending);
         Assert.Equal(pending.Count, pending.Distinct().Count());
         Assert.True(ContentLint.passes.Count >= 8, string.Join(", ", ContentLint.passes.Select(p => p.Name)));
     }
