@@ -7,15 +7,18 @@ using OskaFramework;
 
 namespace Bench;
 
-/// <summary>A field scene change with its fades left out: from Lighthouse Point into Saltbell Harbour,
-/// whose music is synthesised from its recipe. Each launch is a fresh process (nothing of the harbour in
-/// memory): with the rendered-sound disk cache empty, the first visit of a first run; filled, every later
-/// run. Goal: at most 250 ms with the cache filled.</summary>
+/// <summary>A field scene change with its fades left out: from Lighthouse Point into a scene whose music is
+/// synthesised from its recipe (Saltbell Harbour, Windmill Hill, the Old Town, the Starfruit Terraces). Each
+/// launch is a fresh process (nothing of the scene in memory): with the rendered-sound disk cache empty, the
+/// first visit of a first run; filled, every later run. Goal: at most 250 ms with the cache filled.</summary>
 [SimpleJob(RunStrategy.ColdStart, launchCount: 5, warmupCount: 0, iterationCount: 1, invocationCount: 1)]
 public class SceneChangeBench
 {
     [Params(false, true)]
     public bool cacheFilled;
+
+    [Params(SceneName.FieldScene_Boy_2, SceneName.FieldScene_Girl_1, SceneName.FieldScene_Boy_3, SceneName.FieldScene_Boy_4)]
+    public string scene = SceneName.FieldScene_Boy_2;
 
     HeadlessHost _host = null!;
     string _cacheDir = "";
@@ -33,11 +36,11 @@ public class SceneChangeBench
     }
 
     [Benchmark]
-    public void IntoTheHarbour()
+    public void IntoTheScene()
     {
-        _ = Oska.scene.GoToNextScene(SceneNameToContext.Get(SceneName.FieldScene_Boy_2)!, 0f, 0f);
-        _host.RunUntil(() => SceneManager.activeScene.name == SceneName.FieldScene_Boy_2 && !Oska.scene.isInTransition
-            && Oska.sceneContext is FieldSceneContext { IsReady: true, sceneController: not null }, 3000, "the harbour ready");
+        _ = Oska.scene.GoToNextScene(SceneNameToContext.Get(scene)!, 0f, 0f);
+        _host.RunUntil(() => SceneManager.activeScene.name == scene && !Oska.scene.isInTransition
+            && Oska.sceneContext is FieldSceneContext { IsReady: true, sceneController: not null }, 3000, scene + " ready");
     }
 
     [GlobalCleanup]
