@@ -23,6 +23,13 @@ public class FieldChapterFourFiveTests
     /// <summary>The field has left walking: an event trigger has taken over.</summary>
     static bool Busy() => !TestGame.controller.IsState<Walk>();
 
+    static void TakeKey(TestGame game, string waypoint)
+    {
+        game.WalkTo(waypoint, 0.25f, () => TestGame.controller.IsState<GetKey>());
+        game.WaitUntil(() => TestGame.controller.IsState<GetKey>(), "the key", 600);
+        game.ReadOn();
+    }
+
     static void Wake(TestGame game, string waypoint)
     {
         game.WalkTo(waypoint, 0.3f);
@@ -71,5 +78,61 @@ public class FieldChapterFourFiveTests
         Assert.Equal(3, TestGame.context!.startPosId);
         Assert.True(Flag(1006) && Flag(2002) && !Flag(1007));
         Assert.Equal([1, 2, 3, 4], store.playerResourceData.keys);
+    }
+
+    [Fact]
+    public void Chapter_5_the_stone_cats_bless_the_coins_the_two_keys_and_the_mirror_to_girl_3()
+    {
+        using var game = StartChapter(5, SceneName.FieldScene_Boy_5);
+        game.ReadOn();
+        Assert.True(Flag(1008), "the isle's opening");
+        var status = store.playerStatusData;
+        var purse = store.playerResourceData;
+
+        game.WalkTo("Maru");
+        game.Talk();
+        Assert.True(Flag(10551));
+        game.Collect();
+
+        // The two stone cats of the first terrace wake with the preset's stars; each blesses the coins after it.
+        Assert.Equal(0, status.coinBonus);
+        Wake(game, "Statue60");
+        Assert.Equal(1, status.coinBonus);
+        Wake(game, "Statue61");
+        Assert.Equal(2, status.coinBonus);
+        int coins = purse.coin;
+        game.WalkTo(new System.Numerics.Vector3(10, 6, -20), 0.3f, () => store.gameFlagData.IsCoinFlagOn(5008), "a copper coin of the terrace");
+        game.WaitUntil(() => purse.coin != coins, "the coin counted");
+        Assert.Equal(coins + 1 + 2, purse.coin);
+
+        // The terraces' flowers, veins and chests would fill the purse on the way up; a full one stands in for them.
+        (purse.dia, purse.star, purse.heart) = (800, 800, 800);
+        foreach (var (statue, bonus) in new[] { ("Statue62", 3), ("Statue63", 4), ("Statue64", 5), ("GreatCat", 6) })
+        {
+            Wake(game, statue);
+            Assert.Equal(bonus, status.coinBonus);
+        }
+        // The great cat's tail leaves the sanctum stair; the gold key lies across the only way to the forest.
+        TakeKey(game, "Key");
+        Assert.Contains(5, purse.keys);
+        game.WalkTo("ForestPath", until: () => TestGame.context?.sceneController is not { } c || c.IsState<Transition>());
+        game.WaitForField(SceneName.FieldScene_Boy_6);
+        Assert.Equal(0, TestGame.context!.startPosId);
+        game.ReadOn();
+        Assert.True(Flag(10601), "the wood's arrival");
+
+        Wake(game, "FireflyLantern");
+        Wake(game, "OakLantern");
+        TakeKey(game, "OakHollow");
+        Assert.True(Flag(10602), "the platinum key's event");
+        game.WalkTo("LakeShore", until: Busy);
+        game.ReadOn();
+        game.WaitForField(SceneName.FieldScene_Girl_3);
+        Assert.Equal(0, TestGame.context!.startPosId);
+
+        // The chapter 5 to 6 boundary: keys 1-6, the story flags up to 1008, the doors of chapter 4.
+        Assert.Equal([1, 2, 3, 4, 5, 6], purse.keys.Order());
+        foreach (var flag in new[] { 1001, 1002, 1003, 1004, 1005, 1006, 1007, 1008, 2001, 2002 }) Assert.True(Flag(flag), $"flag {flag}");
+        Assert.Equal(new[] { 1001, 2001, 2003, 2004, 2005, 3001, 3002 }, store.gameFlagData.doorHash.Order());
     }
 }

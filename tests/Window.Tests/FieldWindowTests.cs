@@ -17,6 +17,9 @@ public class FieldWindowTests : IClassFixture<XvfbFixture>, IDisposable
     [InlineData("FieldScene-Girl-1")]
     [InlineData("FieldScene-Boy-3")]
     [InlineData("FieldScene-Boy-4")]
+    [InlineData("FieldScene-Girl-2")]
+    [InlineData("FieldScene-Boy-5")]
+    [InlineData("FieldScene-Boy-6")]
     public void Field_scene_renders_with_its_hud(string scene)
     {
         Skip.If(_x.display == null, _x.whyMissing);
