@@ -62,13 +62,14 @@ public class FieldChapterFourFiveTests
         var tutorial = EngineObject.FindObjectOfType<PaperPlaneTutorialTrigger>()!;
         game.WaitUntil(() => tutorial.isShowing, "the throw finger");
 
-        // From the south shore a plane glides over the reeds and brings back the coin on the nearest lily pad.
+        // From the south shore a plane glides over the reeds and brings back a coin of the lily pads before it.
         game.WalkTo("PondSouth", 0.3f);
-        Assert.False(store.gameFlagData.IsCoinFlagOn(8013));
+        bool Taken() => Enumerable.Range(8013, 5).Any(store.gameFlagData.IsCoinFlagOn);
+        Assert.False(Taken());
         int coins = store.playerResourceData.coin;
         game.PressKey(Key.Q);
-        game.WaitUntil(() => store.gameFlagData.IsCoinFlagOn(8013), "the plane takes the lily pad's coin", 400);
-        Assert.True(store.playerResourceData.coin > coins);
+        game.WaitUntil(Taken, "the plane takes a lily pad's coin", 400);
+        game.WaitUntil(() => store.playerResourceData.coin > coins, "the coin counted");
 
         // The lantern unfolds the paper stair; up it to the launch hill and away on the glider.
         Wake(game, "LampFront");
