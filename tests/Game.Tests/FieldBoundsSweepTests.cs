@@ -30,6 +30,7 @@ public class FieldBoundsSweepTests
     [InlineData("FieldScene-Girl-2")]
     [InlineData("FieldScene-Boy-5")]
     [InlineData("FieldScene-Boy-6")]
+    [InlineData("FieldScene-Girl-3")]
     public void No_walk_leaves_the_play_area(string scene)
     {
         using var w = TestGame.Bare();
