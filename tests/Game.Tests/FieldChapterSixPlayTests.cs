@@ -31,7 +31,8 @@ public class FieldChapterSixPlayTests
     static void LeaveBy(TestGame game, string waypoint, string scene, int startPos)
     {
         game.WalkTo(waypoint, 0.6f, () => !Walking);
-        game.WaitForField(scene);
+        try { game.WaitForField(scene); }
+        catch (Exception) { Assert.Fail($"in {Engine.SceneManager.activeScene.name} state {TestGame.context?.sceneController?.currentStateName} at {TestGame.player.transform.position}"); }
         Assert.Equal(startPos, TestGame.context!.startPosId);
     }
 
@@ -70,5 +71,59 @@ public class FieldChapterSixPlayTests
 
         LeaveBy(game, "StairTop", SceneName.FieldScene_Last_1, 0);
         Assert.True(Silent, "no music");
+    }
+
+    /// <summary>The chapter's preset purse and keys, with what Mirror Lake's way adds (its chest's 20 diamonds and
+    /// the two on its see-through path, Anim's 10 hearts, the door's 100 coins spent), as a player arrives on the stair.</summary>
+    static void ArrivedFromMirrorLake(UserDataStore s)
+    {
+        var r = s.playerResourceData;
+        (r.coin, r.dia, r.star, r.heart) = (700, 822, 800, 810);
+        for (int key = 1; key <= 6; key++) r.AddKey(key);
+        foreach (int flag in new[] { 1001, 1002, 1003, 1004, 1005, 1006, 1007, 1008, 2001, 2002 }) s.gameFlagData.SetEventFlag(flag);
+        s.gameFlagData.OpenDoorByDirectId(9001);
+    }
+
+    /// <summary>Wakes the spring board the player stands on and rides it up past <paramref name="height"/>.</summary>
+    static void Ride(TestGame game, float height)
+    {
+        game.Check();
+        game.Answer(true);
+        game.ReadOn();
+        game.Check();
+        game.WaitUntil(() => TestGame.player.transform.position.Y > height + 1f, $"thrown up past y {height}");
+    }
+
+    /// <summary>Steers onto the ledge <paramref name="waypoint"/> in the air and waits until the player stands on it.</summary>
+    static void LandOn(TestGame game, string waypoint, float height)
+    {
+        game.WalkTo(waypoint);
+        game.WaitUntil(() => !TestGame.player.IsJumping() && MathF.Abs(TestGame.player.transform.position.Y - height) < 0.2f, $"landed on {waypoint}", 600);
+    }
+
+    [Fact]
+    public void The_hushed_stair_climbs_over_its_bell_steps_and_both_spring_boards_to_the_cloud_plaza()
+    {
+        using var game = TestGame.StartAt(SceneName.FieldScene_Last_1, ArrivedFromMirrorLake, playOpening: true);
+        game.ReadOn();
+        Assert.True(Flag(11001));
+        Assert.True(Silent, "no music on the stair");
+
+        game.WalkTo("Bells4");
+        Assert.True(TestGame.player.transform.position.Y > 3.5f, "the bell steps held Mina");
+        game.WalkTo("Pad1", 0.3f);
+        Ride(game, 20f);
+        LandOn(game, "Ledge20", 20f);
+        game.WalkTo("Hush");
+        game.Talk();
+        game.WalkTo("Pad2", 0.3f);
+        Ride(game, 36f);
+        LandOn(game, "Ledge36", 36f);
+        foreach (var (w, y) in new[] { ("Bells36", 35.5f), ("Turn36", 35.5f), ("Turn40", 39.5f), ("LastFlight", 43f), ("Top", 47.5f) })
+        {
+            game.WalkTo(w);
+            Assert.True(TestGame.player.transform.position.Y > y, $"at {w}: {TestGame.player.transform.position}");
+        }
+        LeaveBy(game, "TopGate", SceneName.FieldScene_Last_2, 0);
     }
 }
