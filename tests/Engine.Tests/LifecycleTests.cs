@@ -120,6 +120,33 @@ public class LifecycleTests : IDisposable
         Assert.True(child.isActiveAndEnabled);
     }
 
+    sealed class HideOnAwake : Behaviour
+    {
+        protected internal override void Awake() => gameObject.SetActive(false);
+    }
+
+    [Fact]
+    public void An_object_that_switches_itself_off_while_waking_keeps_its_children_and_later_components_asleep()
+    {
+        var parent = new GameObject("parent");
+        parent.SetActive(false);
+        parent.AddComponent<HideOnAwake>();
+        var own = parent.AddComponent<Probe>(); own.id = "own";
+        var child = Make("c", parent);
+        var wall = new GameObject("wall");
+        wall.transform.SetParent(child.transform);
+        wall.AddComponent<BoxCollider>();
+
+        parent.SetActive(true);
+
+        Assert.False(parent.activeSelf);
+        Assert.False(child.gameObject.activeInHierarchy);
+        Assert.Empty(Probe.journal);
+        Assert.False(Physics.CheckSphere(Vector3.Zero, 0.2f), "the switched-off child's collider is in the physics world");
+        parent.SetActive(true);
+        Assert.Equal(new[] { "own:Awake", "own:OnEnable", "c:Awake", "c:OnEnable" }, Probe.journal.Where(e => !e.EndsWith("Start")));
+    }
+
     [Fact]
     public void An_object_switched_off_while_it_wakes_leaves_its_children_asleep()
     {

@@ -268,7 +268,8 @@ public sealed class World
         if (active && !was)
         {
             var comps = go._components;
-            for (int i = 0; i < comps.Count; i++) AwakeAndEnable(comps[i]);
+            // A component may switch its own object off while it wakes (a story switcher): the rest stay asleep.
+            for (int i = 0; i < comps.Count && go._activeInHierarchy; i++) AwakeAndEnable(comps[i]);
         }
         else if (!active && was)
         {
