@@ -32,6 +32,7 @@ public class FieldBoundsSweepTests
     [InlineData("FieldScene-Boy-6")]
     [InlineData("FieldScene-Girl-3")]
     [InlineData("FieldScene-Last-1")]
+    [InlineData("FieldScene-Last-2")]
     public void No_walk_leaves_the_play_area(string scene)
     {
         using var w = TestGame.Bare();

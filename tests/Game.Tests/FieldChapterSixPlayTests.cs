@@ -126,4 +126,64 @@ public class FieldChapterSixPlayTests
         }
         LeaveBy(game, "TopGate", SceneName.FieldScene_Last_2, 0);
     }
+
+    /// <summary>What a player carries onto Cloud Plaza: the stair's diamonds and the Hush's landing added.</summary>
+    static void ArrivedFromTheStair(UserDataStore s)
+    {
+        ArrivedFromMirrorLake(s);
+        (s.playerResourceData.dia, s.playerResourceData.heart) = (832, 820);
+    }
+
+    /// <summary>The music source playing <paramref name="address"/>.</summary>
+    static Engine.AudioSource MusicOf(string address) =>
+        Bgm.sourcePool.states.Single(st => st.source.isPlaying && st.source.clip == Oska.resource.GetAudio(address)).source;
+
+    [Fact]
+    public void Cloud_plaza_mina_arrives_in_silence_finds_teo_and_the_pair_goes_on_with_music_into_the_archive()
+    {
+        using var game = TestGame.StartAt(SceneName.FieldScene_Last_2, ArrivedFromTheStair, playOpening: true);
+        Assert.Null(Engine.EngineObject.FindObjectOfType<PlayerFollowControl>());
+        game.ReadOn();
+        Assert.True(Flag(11101));
+        Assert.True(Silent, "Mina arrives alone in silence");
+
+        // The solo half: the see-through bridge, the islet's chest of hearts.
+        game.WalkTo("BridgeNorth");
+        Assert.True(TestGame.player.transform.position.Y > 0.5f, "the see-through bridge held Mina");
+        game.WalkTo("Islet", 0.6f, () => Mirelo.Game.store.gameFlagData.IsChestFlagOn(11902));
+        game.Collect();
+
+        // Teo at the fountain: the reunion, then white into the pair's start by the fountain, with music.
+        game.WalkTo("Reunion", 0.6f, () => !Walking);
+        game.ReadOn();
+        game.WaitForField(SceneName.FieldScene_Last_2);
+        Assert.Equal(2, TestGame.context!.startPosId);
+        Assert.NotNull(Engine.EngineObject.FindObjectOfType<PlayerFollowControl>());
+        Assert.True(Flag(11102));
+        game.WaitUntil(() => Plays(AssetAddress.BGM_Last_1), "BGM-Last-1 at the pair's start", 120);
+        game.ReadOn();
+        Assert.True(Flag(11104));
+
+        // Vane's gift and the lantern lamp light the bridge up to the terrace; the view changes the music.
+        game.WalkTo("Vane");
+        game.Talk();
+        game.Collect();
+        game.WalkTo("Lamp");
+        game.Check();
+        game.Answer(true);
+        game.ReadOn();
+        Assert.True(Mirelo.Game.store.gameFlagData.IsGimmickFlagOn(11, 40));
+        game.WalkTo("BridgeTop");
+        game.WalkTo("UpperTerrace", 0.6f, () => !Walking);
+        game.ReadOn();
+        Assert.True(Flag(11103));
+        Assert.True(Plays(AssetAddress.BGM_Last_2), "the view plays BGM-Last-2");
+
+        // The piece runs on into the Wind Archive without starting again.
+        var music = MusicOf(AssetAddress.BGM_Last_2);
+        float before = music.time;
+        LeaveBy(game, "ArchiveGate", SceneName.FieldScene_Last_3, 0);
+        Assert.Same(music, MusicOf(AssetAddress.BGM_Last_2));
+        Assert.True(music.time > before, $"the music went on ({before:0.00} s, then {music.time:0.00} s)");
+    }
 }
