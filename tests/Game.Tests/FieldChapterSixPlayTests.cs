@@ -31,8 +31,7 @@ public class FieldChapterSixPlayTests
     static void LeaveBy(TestGame game, string waypoint, string scene, int startPos)
     {
         game.WalkTo(waypoint, 0.6f, () => !Walking);
-        try { game.WaitForField(scene); }
-        catch (Exception) { Assert.Fail($"in {Engine.SceneManager.activeScene.name} state {TestGame.context?.sceneController?.currentStateName} at {TestGame.player.transform.position}"); }
+        game.WaitForField(scene);
         Assert.Equal(startPos, TestGame.context!.startPosId);
     }
 
@@ -185,5 +184,74 @@ public class FieldChapterSixPlayTests
         LeaveBy(game, "ArchiveGate", SceneName.FieldScene_Last_3, 0);
         Assert.Same(music, MusicOf(AssetAddress.BGM_Last_2));
         Assert.True(music.time > before, $"the music went on ({before:0.00} s, then {music.time:0.00} s)");
+    }
+
+    /// <summary>What the pair carries into the Wind Archive: Cloud Plaza's chest of hearts and Vane's gift added.</summary>
+    static void ArrivedFromThePlaza(UserDataStore s)
+    {
+        ArrivedFromTheStair(s);
+        s.playerResourceData.heart = 865;
+        foreach (int flag in new[] { 11101, 11102, 11103, 11104 }) s.gameFlagData.SetEventFlag(flag);
+    }
+
+    /// <summary>Wakes the memory lamp the player stands at and reads through its bridge appearing.</summary>
+    static void Light(TestGame game, int gimmickId)
+    {
+        game.Check();
+        game.Answer(true);
+        game.ReadOn();
+        Assert.True(Mirelo.Game.store.gameFlagData.IsGimmickFlagOn(12, gimmickId), $"memory lamp {gimmickId} lit");
+    }
+
+    [Fact]
+    public void The_wind_archive_lamps_light_the_way_up_the_door_of_winds_appears_and_opens_to_the_cloud_garden()
+    {
+        using var game = TestGame.StartAt(SceneName.FieldScene_Last_3, ArrivedFromThePlaza, playOpening: true);
+        game.ReadOn();
+        Assert.True(Flag(11201));
+        Assert.True(Plays(AssetAddress.BGM_Last_2), "BGM-Last-2 in the Archive");
+
+        game.WalkTo("Pell");
+        game.Talk();
+        Assert.True(Flag(11251));
+        game.Collect();
+
+        game.WalkTo("Lamp40");
+        Light(game, 40);
+        game.WalkTo("Quill");
+        game.Check();
+        game.ReadOn();
+        game.Collect(3f);
+        game.WalkTo("Balcony20", 0.6f);
+        game.WalkTo("Chest", 0.6f, () => Mirelo.Game.store.gameFlagData.IsChestFlagOn(12901));
+        Assert.True(Mirelo.Game.store.gameFlagData.IsChestFlagOn(12901), "the balcony's chest open");
+        game.Collect(4f);
+        game.WalkTo("Lamp41");
+        Light(game, 41);
+        game.WalkTo("Folio");
+        game.Check();
+        game.ReadOn();
+        game.Collect(3f);
+        game.WalkTo("Lamp42");
+        Light(game, 42);
+
+        // The empty arch: the children remember the wind and the Door of Winds shows itself.
+        var door = Engine.EngineObject.FindObjectsOfType<FieldDoor>().Single(d => d.doorId == 1);
+        game.WalkTo("ArchFront", 0.6f, () => !Walking);
+        game.ReadOn();
+        Assert.True(Flag(11210));
+        Assert.True(door.gameObject.activeInHierarchy, "the Door of Winds stands in the arch");
+
+        // Gold key and 150 coins; through it to the Cloud Garden's antechamber, where it is silent.
+        int coins = Mirelo.Game.store.playerResourceData.coin;
+        // The door's command is offered on stepping up to it; the reveal happened with the children already there.
+        game.WalkTo("ArchTerrace", 0.3f);
+        game.WalkTo("ArchFront");
+        game.Check();
+        game.Answer(true);
+        game.WaitUntil(() => Mirelo.Game.store.gameFlagData.IsDoorOpened(12001) && Walking, "through the Door of Winds");
+        Assert.Equal(coins - 150, Mirelo.Game.store.playerResourceData.coin);
+        LeaveBy(game, "NextGate", SceneName.FieldScene_Last_4, 0);
+        Assert.True(Silent, "the Cloud Garden's antechamber is silent");
     }
 }
