@@ -37,6 +37,29 @@ public class FieldWindowTests : IClassFixture<XvfbFixture>, IDisposable
         Assert.DoesNotContain("[error]", r.stderr);
     }
 
+    // Chapter 6's first half, each with its arrival seen: the mirror, the stair, the plaza alone and as the pair, the archive.
+    [SkippableTheory]
+    [InlineData("mirror-lake", "FieldScene-Girl-3", "0", "flag=10901")]
+    [InlineData("hushed-stair", "FieldScene-Last-1", "0", "flag=11001")]
+    [InlineData("cloud-plaza-alone", "FieldScene-Last-2", "0", "flag=11101")]
+    [InlineData("cloud-plaza-together", "FieldScene-Last-2", "2", "flag=11101,flag=11102,flag=11104")]
+    [InlineData("wind-archive", "FieldScene-Last-3", "0", "flag=11201")]
+    public void Chapter_6_scene_renders_with_its_hud(string name, string scene, string startPos, string give)
+    {
+        Skip.If(_x.display == null, _x.whyMissing);
+        var png = Path.Combine(_dir, name + ".png");
+        var r = AppRunner.Run(_x.display, Timeout, "--start-scene", scene, "--start-pos", startPos, "--give", give, "--lang", "en", "--trace",
+            "--frames", "200", "--fixed-dt", "0.016666668", "--screenshot", png, "--data-dir", Path.Combine(_dir, "data-" + name));
+        Assert.True(r.exitCode == 0, $"exit {r.exitCode}\n{r.stderr}");
+        Assert.Contains($"-> {scene}", r.stdout);
+        var img = PngImage.Load(png);
+        Assert.True(img.DistinctColours() > 500, $"{name} looks blank ({img.DistinctColours()} colours)");
+        // Not the stand-in's green plain: the scene's own sky or walls at the top of the frame.
+        var (r0, g0, b0) = img[800, 4];
+        Assert.True(r0 + g0 + b0 > 200 && !(g0 > r0 + 20 && g0 > b0 + 20), $"{name}: top of the frame ({r0}, {g0}, {b0})");
+        Assert.DoesNotContain("[error]", r.stderr);
+    }
+
     [SkippableFact]
     public void A_new_game_opens_with_the_wake_up_in_the_narration_window()
     {
