@@ -21,7 +21,7 @@ public class ChapterSixFieldBench
         [SceneName.FieldScene_Girl_3] = (0, 10901, new Vector3(18, 0, 0)),
         [SceneName.FieldScene_Last_1] = (0, 11001, new Vector3(12, 0, 28)),
         [SceneName.FieldScene_Last_2] = (2, 11102, new Vector3(0, 1, -11)),
-        [SceneName.FieldScene_Last_3] = (0, 11201, new Vector3(5, 1, 8)),
+        [SceneName.FieldScene_Last_3] = (0, 11201, new Vector3(0, 1, -16)),
     };
 
     [ParamsSource(nameof(SceneNames))]
