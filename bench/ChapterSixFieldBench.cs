@@ -40,6 +40,7 @@ public class ChapterSixFieldBench
         _host.LeftStick(new Vector2(0.6f, 0.8f));
         _host.RightStick(new Vector2(1f, 0f));
         _host.StepSeconds(3f);
+        FieldBench.AssertNoSteadyAllocation(_host, scene + " walk");
     }
 
     [GlobalCleanup]
