@@ -236,11 +236,12 @@ public class FieldChapterSixPlayTests
         Light(game, 42);
 
         // The empty arch: the children remember the wind and the Door of Winds shows itself.
-        var door = Engine.EngineObject.FindObjectsOfType<FieldDoor>().Single(d => d.doorId == 1);
+        var door = Engine.GameObject.Find("DoorsAndGimmicks")!.transform.Find("Door-12001 Door of Winds")!.GetComponent<DissolveAppearEffect>()!;
+        Assert.False(door.gameObject.activeInHierarchy, "no door in the empty arch before the reveal");
         game.WalkTo("ArchFront", 0.6f, () => !Walking);
         game.ReadOn();
         Assert.True(Flag(11210));
-        Assert.True(door.gameObject.activeInHierarchy, "the Door of Winds stands in the arch");
+        Assert.True(door.gameObject.activeInHierarchy && door.isTriggered, "the Door of Winds dissolved into the arch");
 
         // Gold key and 150 coins; through it to the Cloud Garden's antechamber, where it is silent.
         int coins = Mirelo.Game.store.playerResourceData.coin;
