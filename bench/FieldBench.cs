@@ -9,7 +9,7 @@ using OskaLib;
 namespace Bench;
 
 /// <summary>One headless frame of a field scene entered through the real boot: the field context and
-/// its state machine, the kit, the player walking circles in open ground of each field scene built so far
+/// its state machine, the kit, the player walking circles in open ground of every built field scene
 /// under the turning follow camera,
 /// the scene's physics and the framework services. Goals: at most 2 ms median, no allocation in a
 /// steady walking frame (checked in the setup, which fails the run otherwise).</summary>
@@ -18,25 +18,35 @@ public class FieldBench
 {
     HeadlessHost _host = null!;
 
-    /// <summary>Each scene's open ground to walk circles in, where the player looks at first, and the story
-    /// flag its opening sets (so the frames are walking ones).</summary>
-    static readonly Dictionary<string, (Vector3 at, Vector3 look, string flag)> s_places = new()
+    /// <summary>Each scene's start position, open ground to walk circles in, where the player looks at first,
+    /// and the records (as <c>--give</c>) that mark its arrival and opening as seen, so the frames are walking ones.</summary>
+    static readonly Dictionary<string, (int startPos, Vector3 at, Vector3 look, string[] give)> s_places = new()
     {
-        [SceneName.FieldScene_Boy_1] = (new Vector3(-6, 2, -3), new Vector3(0, 2, -3), "flag=1001"),
-        [SceneName.FieldScene_Boy_2] = (new Vector3(-4, 1, -4), new Vector3(0, 1, 0), "flag=1001"),
-        [SceneName.FieldScene_Girl_1] = (new Vector3(-3, 4, -14), new Vector3(1, 4, -10), "flag=1003"),
-        [SceneName.FieldScene_Boy_3] = (new Vector3(-12, 1, -21), new Vector3(-8, 1, -17), "flag=1001"),
-        [SceneName.FieldScene_Boy_4] = (new Vector3(-15, 1, -37), new Vector3(-11, 1, -33), "flag=1005"),
+        [SceneName.FieldScene_Boy_1] = (0, new Vector3(-6, 2, -3), new Vector3(0, 2, -3), ["flag=1001"]),
+        [SceneName.FieldScene_Boy_2] = (0, new Vector3(-4, 1, -4), new Vector3(0, 1, 0), ["flag=1001"]),
+        [SceneName.FieldScene_Girl_1] = (0, new Vector3(-3, 4, -14), new Vector3(1, 4, -10), ["flag=1003"]),
+        [SceneName.FieldScene_Boy_3] = (0, new Vector3(-12, 1, -21), new Vector3(-8, 1, -17), ["flag=1001"]),
+        [SceneName.FieldScene_Boy_4] = (0, new Vector3(-15, 1, -37), new Vector3(-11, 1, -33), ["flag=1005"]),
+        [SceneName.FieldScene_Girl_2] = (0, new Vector3(-2, 1, -14), new Vector3(-2, 1, -13), ["flag=1006"]),
+        [SceneName.FieldScene_Boy_5] = (0, new Vector3(-10, 6, -20), new Vector3(-10, 6, -19), ["flag=1008"]),
+        [SceneName.FieldScene_Boy_6] = (0, new Vector3(0, 1, -28), new Vector3(0, 1, -27), ["flag=10601"]),
+        [SceneName.FieldScene_Girl_3] = (0, new Vector3(18, 0, 0), Vector3.UnitY, ["flag=10901"]),
+        [SceneName.FieldScene_Last_1] = (0, new Vector3(12, 0, 28), Vector3.UnitY, ["flag=11001"]),
+        // The pair's start of the plaza comes after the reunion, whose arrival and together openings are seen too.
+        [SceneName.FieldScene_Last_2] = (2, new Vector3(0, 1, -11), Vector3.UnitY, ["flag=11102", "flag=11101", "flag=11104"]),
+        [SceneName.FieldScene_Last_3] = (0, new Vector3(0, 1, -16), Vector3.UnitY, ["flag=11201"]),
     };
 
-    [Params(SceneName.FieldScene_Boy_1, SceneName.FieldScene_Boy_2, SceneName.FieldScene_Girl_1, SceneName.FieldScene_Boy_3, SceneName.FieldScene_Boy_4)]
+    public static IEnumerable<string> Scenes => s_places.Keys;
+
+    [ParamsSource(nameof(Scenes))]
     public string scene = SceneName.FieldScene_Boy_2;
 
     [GlobalSetup]
     public void Setup()
     {
-        var (at, look, flag) = s_places[scene];
-        _host = StartInField(scene, 0, flag);
+        var (startPos, at, look, give) = s_places[scene];
+        _host = StartInField(scene, startPos, give);
 
         // Into open ground, then round and round: the stick walks forward-right while the camera turns.
         var player = ((FieldSceneContext)Oska.sceneContext!).sceneController!._playerControl;
