@@ -31,13 +31,14 @@ public class BootStartOptionsTests
     }
 
     [Fact]
-    public void A_chapter_start_replaces_the_progress_by_its_preset_and_opens_its_scene_stand_in_included()
+    public void A_chapter_start_replaces_the_progress_by_its_preset_and_opens_its_scene_with_its_opening()
     {
         var o = Options(null, 0, 4, "key=9");
         using var b = TestGame.Boot(options: o);
         var field = b.WaitUntilSettledIn<FieldSceneContext_Girl_2>();
         Assert.Equal(SceneName.FieldScene_Girl_2, Engine.SceneManager.activeScene.name);
-        Assert.True(field.sceneController!.IsState<Mirelo.FieldSceneState.Walk>());
+        // The preset leaves the chapter's opening unseen, so the meadows begin with it.
+        Assert.True(field.sceneController!.IsState<Mirelo.FieldSceneState.Event>());
 
         var store = Mirelo.Game.store;
         Assert.Equal([1001, 1002, 1003, 1004, 1005, 2001], store.gameFlagData.eventHash.OrderBy(x => x));
