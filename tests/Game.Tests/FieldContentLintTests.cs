@@ -23,11 +23,15 @@ public class FieldContentLintTests(ITestOutputHelper output)
     [Fact]
     public void The_shipped_content_is_clean_and_lists_each_name_not_built_yet_once()
     {
-        var findings = Check(HeadlessHost.RepoContentPath());
+        var content = HeadlessHost.RepoContentPath();
+        var findings = Check(content);
         foreach (var f in findings) output.WriteLine(f.ToString());
         Assert.True(findings.All(f => f.pending), "problems:\n" + string.Join("\n", findings.Where(f => !f.pending)));
         var pending = findings.Select(f => System.Text.RegularExpressions.Regex.Match(f.message, @"(\S+) is not built yet").Groups[1].Value).ToList();
-        Assert.Contains(SceneName.FieldScene_Boy_5, pending);
+        // Pending means no file yet: a scene or a sound that has one must be checked, not waved through.
+        Assert.All(pending, name => Assert.False(
+            File.Exists(Path.Combine(content, "scenes", name + ".json")) || File.Exists(Path.Combine(content, "audio", name + ".json")),
+            $"{name} is built but listed as pending"));
         Assert.Equal(pending.Count, pending.Distinct().Count());
         Assert.True(ContentLint.passes.Count >= 8, string.Join(", ", ContentLint.passes.Select(p => p.Name)));
     }
