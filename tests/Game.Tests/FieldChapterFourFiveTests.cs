@@ -20,6 +20,20 @@ public class FieldChapterFourFiveTests
         return game;
     }
 
+    /// <summary>Keys, story flags (1001-1008, 2001-2002) and opened doors, the chapter check table's columns.</summary>
+    static (int[] keys, int[] flags, int[] doors) Boundary() =>
+        (store.playerResourceData.keys.Order().ToArray(),
+         store.gameFlagData.eventHash.Where(f => f is >= 1001 and <= 1008 or 2001 or 2002).Order().ToArray(),
+         store.gameFlagData.doorHash.Order().ToArray());
+
+    static void AssertBoundary(int[] keys, int[] storyFlags, int[] doors)
+    {
+        var (k, f, d) = Boundary();
+        Assert.Equal(keys, k);
+        Assert.Equal(storyFlags, f);
+        Assert.Equal(doors, d);
+    }
+
     /// <summary>The field has left walking: an event trigger has taken over.</summary>
     static bool Busy() => !TestGame.controller.IsState<Walk>();
 
@@ -39,9 +53,18 @@ public class FieldChapterFourFiveTests
     }
 
     [Fact]
-    public void Chapter_4_the_lesson_a_plane_only_token_and_the_glider_to_the_old_town()
+    public void Chapter_4_the_lesson_a_plane_only_token_the_glider_the_reunion_and_the_great_sea_gate()
     {
         using var game = StartChapter(4, SceneName.FieldScene_Girl_2);
+        PlayChapterFour(game);
+        AssertBoundary([1, 2, 3, 4], [1001, 1002, 1003, 1004, 1005, 1006, 1007, 2001, 2002], [1001, 2001, 2003, 2004, 2005, 3001, 3002]);
+    }
+
+    /// <summary>Chapter 4 from Mina's landing in the Paper Meadows (start 0, the opening still to come) to the
+    /// Isle of Whiskers' start 0: the lesson, a plane-only token, the lantern's paper stair and the glider; the
+    /// reunion in the Old Town, the swing bridge Teo closed, the Great Sea Gate and the sea bridge.</summary>
+    internal static void PlayChapterFour(TestGame game)
+    {
         game.ReadOn();
         Assert.True(Flag(1006), "the opening's note to Teo");
 
@@ -78,7 +101,37 @@ public class FieldChapterFourFiveTests
         game.WaitForField(SceneName.FieldScene_Boy_3);
         Assert.Equal(3, TestGame.context!.startPosId);
         Assert.True(Flag(1006) && Flag(2002) && !Flag(1007));
-        Assert.Equal([1, 2, 3, 4], store.playerResourceData.keys);
+        Assert.Equal([1, 2, 3, 4], store.playerResourceData.keys.Order());
+
+        // The reunion on the post-office steps; the swing bridge Teo cranked shut lies across the wide canal.
+        game.ReadOn();
+        Assert.True(Flag(1007), "the reunion");
+        Assert.True(GameObject.Find("SwingBridgeClosed") is { activeInHierarchy: true }, "the swing bridge closed");
+        Assert.False(GameObject.Find("SwingBridgeOpen") is { activeInHierarchy: true }, "the open swing bridge gone");
+        game.WalkTo("Tobin", 0.3f);
+        game.Talk();
+
+        // Over the bridge to the sea-gate square, its chest, and the Great Sea Gate for the iron key and 60 coins.
+        game.WalkTo("SwingBridge");
+        game.WalkTo("SeaGateSquare");
+        int chests = store.gameFlagData.chestHash.Count;
+        game.WalkTo("Chest3904Front");
+        game.WalkTo("Chest3904", 0.2f, () => store.gameFlagData.chestHash.Count > chests);
+        game.Collect(5f);
+        game.WalkTo("SeaGateFront", 0.3f);
+        coins = store.playerResourceData.coin;
+        Assert.True(coins >= 60, $"coins for the Great Sea Gate: {coins}");
+        game.Check();
+        game.Answer(true);
+        game.WaitUntil(() => store.gameFlagData.IsDoorOpened(3002), "the Great Sea Gate open");
+        game.ReadOn();
+        Assert.Equal(coins - 60, store.playerResourceData.coin);
+        Assert.Equal((SceneName.FieldScene_Boy_3, 11), (game.ReadRecord<PlayerStatusData>().currentScene, game.ReadRecord<PlayerStatusData>().posId));
+
+        // Down the sea bridge to the Isle of Whiskers.
+        game.WalkTo("SeaBridge", until: () => TestGame.context?.sceneController is not { } c || c.IsState<Transition>());
+        game.WaitForField(SceneName.FieldScene_Boy_5);
+        Assert.Equal(0, TestGame.context!.startPosId);
     }
 
     [Fact]
