@@ -114,10 +114,7 @@ public class FieldChapterFourFiveTests
         // Over the bridge to the sea-gate square, its chest, and the Great Sea Gate for the iron key and 60 coins.
         game.WalkTo("SwingBridge");
         game.WalkTo("SeaGateSquare");
-        int chests = store.gameFlagData.chestHash.Count;
-        game.WalkTo("Chest3904Front");
-        game.WalkTo("Chest3904", 0.2f, () => store.gameFlagData.chestHash.Count > chests);
-        game.Collect(5f);
+        OpenChest(game, "Chest3904");
         game.WalkTo("SeaGateFront", 0.3f);
         coins = store.playerResourceData.coin;
         Assert.True(coins >= 60, $"coins for the Great Sea Gate: {coins}");
@@ -138,35 +135,79 @@ public class FieldChapterFourFiveTests
     public void Chapter_5_the_stone_cats_bless_the_coins_the_two_keys_and_the_mirror_to_girl_3()
     {
         using var game = StartChapter(5, SceneName.FieldScene_Boy_5);
+        PlayChapterFive(game);
+        AssertBoundary([1, 2, 3, 4, 5, 6], [1001, 1002, 1003, 1004, 1005, 1006, 1007, 1008, 2001, 2002], [1001, 2001, 2003, 2004, 2005, 3001, 3002]);
+    }
+
+    /// <summary>Chapter 5 from the sea-bridge landing on the Isle of Whiskers (start 0, the opening still to come)
+    /// to Mirror Lake's start 0, every gem from the isle and the wood: the beach's and the tide cave's cats and
+    /// chest, Maru's stars, the stone cats up the terraces with the flowers and chests beside them, the sanctum's
+    /// gold key; Whisper Wood's lanterns, the oak's platinum key and the mirror.</summary>
+    internal static void PlayChapterFive(TestGame game)
+    {
         game.ReadOn();
         Assert.True(Flag(1008), "the isle's opening");
         var status = store.playerStatusData;
         var purse = store.playerResourceData;
+
+        // The beach: the landing's tokens, Sultan; the tide cave's tokens, Sprout and the cave's chest of hearts.
+        game.Collect(7f);
+        Watch(game, "Sultan");
+        game.WalkTo("BeachWest");
+        game.Collect(6f);
+        game.WalkTo("TideCave");
+        game.Collect(6f);
+        Watch(game, "Sprout");
+        OpenChest(game, "Chest5903");
+
+        // The beach's diamonds wake the spring board below the lighthouse rock: Pebble and the rock's two gold coins.
+        Spring(game, "JumpPad1", "LighthouseRock", 7.5f);
+        Watch(game, "Pebble");
+        Assert.True(store.gameFlagData.IsCoinFlagOn(5025) && store.gameFlagData.IsCoinFlagOn(5026), "the rock's gold coins");
 
         game.WalkTo("Maru");
         game.Talk();
         Assert.True(Flag(10551));
         game.Collect();
 
-        // The two stone cats of the first terrace wake with the preset's stars; each blesses the coins after it.
+        // The two stone cats of the first terrace; each blesses the coins after it.
         Assert.Equal(0, status.coinBonus);
         Wake(game, "Statue60");
         Assert.Equal(1, status.coinBonus);
+        game.Collect(6f);
         Wake(game, "Statue61");
         Assert.Equal(2, status.coinBonus);
         int coins = purse.coin;
         game.WalkTo(new System.Numerics.Vector3(10, 6, -20), 0.3f, () => store.gameFlagData.IsCoinFlagOn(5008), "a copper coin of the terrace");
         game.WaitUntil(() => purse.coin != coins, "the coin counted");
         Assert.Equal(coins + 1 + 2, purse.coin);
+        OpenChest(game, "Chest5901");
+        game.Collect(8.5f);
+        Watch(game, "Button");
+        WakeAndHarvest(game, "Flower1");
 
-        // The terraces' flowers, veins and chests would fill the purse on the way up; a full one stands in for them.
-        (purse.dia, purse.star, purse.heart) = (800, 800, 800);
-        foreach (var (statue, bonus) in new[] { ("Statue62", 3), ("Statue63", 4), ("Statue64", 5), ("GreatCat", 6) })
-        {
-            Wake(game, statue);
-            Assert.Equal(bonus, status.coinBonus);
-        }
-        // The great cat's tail leaves the sanctum stair; the gold key lies across the only way to the forest.
+        // The second terrace's cats, one each side of the temple stair, and its flower.
+        Wake(game, "Statue62");
+        Assert.Equal(3, status.coinBonus);
+        Watch(game, "Miso");
+        game.Collect(7f);
+        Wake(game, "Statue63");
+        Assert.Equal(4, status.coinBonus);
+        game.Collect(6f);
+        WakeAndHarvest(game, "Flower2");
+
+        // The third terrace and the great cat, whose tail leaves the sanctum stair.
+        Wake(game, "Statue64");
+        Assert.Equal(5, status.coinBonus);
+        Watch(game, "Tofu");
+        game.Collect(7f);
+        Wake(game, "GreatCat");
+        Assert.Equal(6, status.coinBonus);
+
+        // The sanctum's chest; the gold key lies across the only way to the forest.
+        game.WalkTo("SanctumHall");
+        game.Collect(6f);
+        OpenChest(game, "SanctumChest");
         TakeKey(game, "Key");
         Assert.Contains(5, purse.keys);
         game.WalkTo("ForestPath", until: () => TestGame.context?.sceneController is not { } c || c.IsState<Transition>());
@@ -175,7 +216,29 @@ public class FieldChapterFourFiveTests
         game.ReadOn();
         Assert.True(Flag(10601), "the wood's arrival");
 
+        // The entrance's cat and hearts, and the path flower; the firefly lantern lays the log bridge over the gully.
+        WalkNear(game, new(-5, 1, -31.2f), "Acorn");
+        game.Check();
+        game.Collect(6f);
+        WalkNear(game, new(-16, 1, -27), "the western hearts");
+        game.Collect(6f);
+        WalkNear(game, new(-8, 1, -21.1f), "the path flower");
+        game.Check();
+        game.Answer(true);
+        game.ReadOn();
+        WalkNear(game, new(-8, 1, -20), "the path flower's bed");
+        game.Collect(4f);
         Wake(game, "FireflyLantern");
+
+        // The fern hollow's chest of hearts and Sorrel by the lake path; the oak lantern opens the root path.
+        game.WalkTo("LakePath");
+        WalkNear(game, new(-9.4f, 1, 22.4f), "the fern hollow");
+        int chests = store.gameFlagData.chestHash.Count;
+        game.WalkTo(new System.Numerics.Vector3(-10, 1, 23.4f), 0.2f, () => store.gameFlagData.chestHash.Count > chests, "the fern hollow's chest");
+        game.Collect(5f);
+        WalkNear(game, new(-4, 1, 26.8f), "Sorrel");
+        game.Check();
+        game.Collect(5f);
         Wake(game, "OakLantern");
         TakeKey(game, "OakHollow");
         Assert.True(Flag(10602), "the platinum key's event");
@@ -183,10 +246,50 @@ public class FieldChapterFourFiveTests
         game.ReadOn();
         game.WaitForField(SceneName.FieldScene_Girl_3);
         Assert.Equal(0, TestGame.context!.startPosId);
+    }
 
-        // The chapter 5 to 6 boundary: keys 1-6, the story flags up to 1008, the doors of chapter 4.
-        Assert.Equal([1, 2, 3, 4, 5, 6], purse.keys.Order());
-        foreach (var flag in new[] { 1001, 1002, 1003, 1004, 1005, 1006, 1007, 1008, 2001, 2002 }) Assert.True(Flag(flag), $"flag {flag}");
-        Assert.Equal(new[] { 1001, 2001, 2003, 2004, 2005, 3001, 3002 }, store.gameFlagData.doorHash.Order());
+    /// <summary>Wakes the spring board at <paramref name="pad"/>, jumps, and lands on the ledge at
+    /// <paramref name="ledge"/>, whose floor is above <paramref name="floor"/>.</summary>
+    static void Spring(TestGame game, string pad, string ledge, float floor)
+    {
+        game.WalkTo(pad, 0.3f);
+        game.Check();
+        game.Answer(true);
+        game.ReadOn();
+        game.Check();
+        game.WaitUntil(() => TestGame.player.transform.position.Y > floor + 1f, "up in the air over " + ledge);
+        game.WalkTo(ledge, 0.6f);
+        game.WaitUntil(() => TestGame.controller.IsState<Walk>() && !TestGame.player.IsJumping() && TestGame.player.transform.position.Y > floor,
+            "landed on " + ledge);
+    }
+
+    /// <summary>Walks to a place the scene names no waypoint for.</summary>
+    static void WalkNear(TestGame game, System.Numerics.Vector3 place, string what) => game.WalkTo(place, 0.3f, null, what);
+
+    /// <summary>Watches the cat by <paramref name="waypoint"/> and gathers the hearts it gives.</summary>
+    static void Watch(TestGame game, string waypoint)
+    {
+        game.WalkTo(waypoint, 0.3f);
+        game.Check();
+        game.Collect(5f);
+    }
+
+    static void OpenChest(TestGame game, string waypoint)
+    {
+        int opened = store.gameFlagData.chestHash.Count;
+        if (EngineObject.FindObjectsOfType<Waypoint>().Any(w => w.name == waypoint + "Front")) game.WalkTo(waypoint + "Front");
+        game.WalkTo(waypoint, 0.2f, () => store.gameFlagData.chestHash.Count > opened);
+        game.Collect(5f);
+    }
+
+    /// <summary>Wakes the flower from the edge of its bed and walks in to gather what it grew.</summary>
+    static void WakeAndHarvest(TestGame game, string flower)
+    {
+        game.WalkTo(flower + "Front", 0.3f);
+        game.Check();
+        game.Answer(true);
+        game.ReadOn();
+        game.WalkTo(flower, 0.3f);
+        game.Collect(4f);
     }
 }
