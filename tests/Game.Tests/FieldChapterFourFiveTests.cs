@@ -60,6 +60,30 @@ public class FieldChapterFourFiveTests
         AssertBoundary([1, 2, 3, 4], [1001, 1002, 1003, 1004, 1005, 1006, 1007, 2001, 2002], [1001, 2001, 2003, 2004, 2005, 3001, 3002]);
     }
 
+    [Fact]
+    public void The_end_of_chapter_3_played_on_reaches_the_presets_of_chapters_4_and_5()
+    {
+        // Mina blown into the meadows by the gust with what the terraces' play leaves in the pouch, which is less
+        // than the chapter 4 preset holds.
+        using var game = TestGame.StartAt(SceneName.FieldScene_Girl_2, s =>
+        {
+            foreach (var f in new[] { 1001, 1002, 1003, 1004, 1005, 2001, 10401, 10402, 10451, 10452 }) s.gameFlagData.SetEventFlag(f);
+            foreach (var d in new[] { 1001, 2001, 2003, 2004, 2005, 3001 }) s.gameFlagData.OpenDoorByDirectId(d);
+            foreach (var k in new[] { 1, 2, 3, 4 }) s.playerResourceData.AddKey(k);
+            (s.playerResourceData.coin, s.playerResourceData.dia, s.playerResourceData.star, s.playerResourceData.heart) = (87, 229, 205, 269);
+        });
+        AssertPresetColumns(4);
+        PlayChapterFour(game);
+        AssertPresetColumns(5);
+    }
+
+    /// <summary>The keys, story flags and opened doors are the ones chapter <paramref name="chapter"/>'s preset starts from.</summary>
+    static void AssertPresetColumns(int chapter)
+    {
+        var preset = ChapterService.GetPreset(chapter)!;
+        AssertBoundary(preset.keys.Order().ToArray(), preset.eventFlags.Order().ToArray(), preset.doors.Order().ToArray());
+    }
+
     /// <summary>Chapter 4 from Mina's landing in the Paper Meadows (start 0, the opening still to come) to the
     /// Isle of Whiskers' start 0: the lesson, a plane-only token, the lantern's paper stair and the glider; the
     /// reunion in the Old Town, the swing bridge Teo closed, the Great Sea Gate and the sea bridge.</summary>
