@@ -185,7 +185,7 @@ public class FieldChapterFourFiveTests
         OpenChest(game, "Chest5903");
 
         // The beach's diamonds wake the spring board below the lighthouse rock: Pebble and the rock's two gold coins.
-        Spring(game, "JumpPad1", "LighthouseRock", 7.5f);
+        Spring(game, "JumpPad1", At("LighthouseRock"), 7.5f);
         Watch(game, "Pebble");
         Assert.True(store.gameFlagData.IsCoinFlagOn(5025) && store.gameFlagData.IsCoinFlagOn(5026), "the rock's gold coins");
 
@@ -274,17 +274,40 @@ public class FieldChapterFourFiveTests
 
     /// <summary>Wakes the spring board at <paramref name="pad"/>, jumps, and lands on the ledge at
     /// <paramref name="ledge"/>, whose floor is above <paramref name="floor"/>.</summary>
-    static void Spring(TestGame game, string pad, string ledge, float floor)
+    static void Spring(TestGame game, string pad, System.Numerics.Vector3 ledge, float floor)
     {
         game.WalkTo(pad, 0.3f);
         game.Check();
         game.Answer(true);
         game.ReadOn();
         game.Check();
-        game.WaitUntil(() => TestGame.player.transform.position.Y > floor + 1f, "up in the air over " + ledge);
-        game.WalkTo(ledge, 0.6f);
+        game.WaitUntil(() => TestGame.player.transform.position.Y > floor + 1f, $"up in the air over the ledge at {ledge}");
+        game.WalkTo(ledge, 0.6f, null, "the ledge");
         game.WaitUntil(() => TestGame.controller.IsState<Walk>() && !TestGame.player.IsJumping() && TestGame.player.transform.position.Y > floor,
-            "landed on " + ledge);
+            $"landed on the ledge at {ledge}");
+    }
+
+    static System.Numerics.Vector3 At(string waypoint) =>
+        EngineObject.FindObjectsOfType<Waypoint>().Single(w => w.name == waypoint).transform.position;
+
+    /// <summary>Each spring board off the critical path wakes with the diamonds it asks and throws the walker onto
+    /// the ledge it serves: the meadows' attic, the isle's lighthouse rock and the dome's cap.</summary>
+    [Theory]
+    [InlineData(SceneName.FieldScene_Girl_2, 1006, 240, "JumpPad", -20f, 8f, 12f)]
+    [InlineData(SceneName.FieldScene_Boy_5, 1008, 320, "JumpPad1", 32f, 8f, -26.4f)]
+    [InlineData(SceneName.FieldScene_Boy_5, 1008, 380, "JumpPad2", -30.6f, 20f, 4f)]
+    public void Spring_boards_throw_the_walker_onto_their_ledges(string scene, int openingSeen, int diamonds, string pad, float x, float y, float z)
+    {
+        using var game = TestGame.StartAt(scene, s =>
+        {
+            s.gameFlagData.SetEventFlag(openingSeen);
+            s.playerResourceData.dia = diamonds;
+        });
+        Spring(game, pad, new(x, y, z), y - 0.5f);
+        // Still up there a moment later: the ledge holds the walker, it was not a bounce off its rim.
+        game.StepSeconds(1f);
+        var p = TestGame.player.transform.position;
+        Assert.True(p.Y > y - 0.5f && new System.Numerics.Vector2(p.X - x, p.Z - z).Length() < 2.5f, $"on the ledge at ({x}, {y}, {z}): {p}");
     }
 
     /// <summary>Walks to a place the scene names no waypoint for.</summary>
