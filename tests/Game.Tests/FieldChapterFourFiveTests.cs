@@ -310,6 +310,30 @@ public class FieldChapterFourFiveTests
         Assert.True(p.Y > y - 0.5f && new System.Numerics.Vector2(p.X - x, p.Z - z).Length() < 2.5f, $"on the ledge at ({x}, {y}, {z}): {p}");
     }
 
+    [Fact]
+    public void The_old_towns_clock_lantern_lights_the_stair_to_the_roof_garden()
+    {
+        using var game = TestGame.StartAt(SceneName.FieldScene_Boy_3, s =>
+        {
+            foreach (var f in new[] { 1001, 1002, 1003, 1004, 2001, 10301 }) s.gameFlagData.SetEventFlag(f);
+            s.playerResourceData.heart = 30;
+        });
+        Assert.False(GameObject.Find("LanternStair") is { activeInHierarchy: true }, "no stair before the lantern");
+        Wake(game, "LampFront");
+        Assert.True(GameObject.Find("LanternStair") is { activeInHierarchy: true }, "the lantern's stair");
+
+        // Up both flights onto the roof garden: its chest and Saffron.
+        game.WalkTo("LanternTop", 0.4f);
+        game.WalkTo("RoofGarden");
+        Assert.True(TestGame.player.transform.position.Y > 8.9f, $"on the roof garden: {TestGame.player.transform.position}");
+        OpenChest(game, "Chest3903");
+        Assert.True(store.gameFlagData.IsChestFlagOn(3903));
+        int hearts = store.playerResourceData.heart;
+        Watch(game, "Saffron");
+        Assert.True(store.gameFlagData.IsCatFlagOn(3, 3), "Saffron watched");
+        Assert.True(store.playerResourceData.heart > hearts, "Saffron's heart");
+    }
+
     /// <summary>Walks to a place the scene names no waypoint for.</summary>
     static void WalkNear(TestGame game, System.Numerics.Vector3 place, string what) => game.WalkTo(place, 0.3f, null, what);
 
