@@ -311,6 +311,35 @@ public class FieldChapterFourFiveTests
     }
 
     [Fact]
+    public void The_old_towns_canal_box_pushed_into_the_gap_is_the_step_to_the_canal_garden()
+    {
+        using var game = TestGame.StartAt(SceneName.FieldScene_Boy_3, s =>
+        {
+            foreach (var f in new[] { 1001, 1002, 1003, 1004, 2001, 10301 }) s.gameFlagData.SetEventFlag(f);
+            s.playerResourceData.star = 15;
+        });
+        // Behind the box, between it and the clock-square house; woken with the stars and pushed off the quay.
+        game.WalkTo("BoxBack", 0.3f);
+        game.Check();
+        game.Answer(true);
+        game.ReadOn();
+        game.WalkTo("BoxBack", 0.3f);
+        game.WalkTo("BoxPushEnd", 0.3f);
+        var body = EngineObject.FindObjectsOfType<MovableBox>().Single().boxRigidbody!;
+        var box = body.transform;
+        game.WaitUntil(() => box.position.Y < 0.6f && body.velocity.Length() < 0.05f, "the box come to rest in the canal");
+        Assert.True(MathF.Abs(box.position.X + 8f) < 0.6f && box.position.Z is > 12.4f and < 14.4f && MathF.Abs(box.position.Y + 0.6f - 1f) < 0.15f, $"the box in the gap: {box.position}");
+
+        // Over the box and the jetty into the canal garden: its chest.
+        game.WalkTo("CanalStep", 0.3f);
+        game.WalkTo("GardenJetty", 0.3f);
+        game.WalkTo("CanalGarden");
+        Assert.True(TestGame.player.transform.position.Y > 0.9f, $"in the canal garden, not the canal: {TestGame.player.transform.position}");
+        OpenChest(game, "Chest3902");
+        Assert.True(store.gameFlagData.IsChestFlagOn(3902));
+    }
+
+    [Fact]
     public void The_old_towns_clock_lantern_lights_the_stair_to_the_roof_garden()
     {
         using var game = TestGame.StartAt(SceneName.FieldScene_Boy_3, s =>
