@@ -4,9 +4,11 @@ using Mirelo.FieldSceneState;
 
 namespace Game.Tests;
 
-/// <summary>Chapters 4 and 5 played from their presets: the Paper Meadows' lesson, a plane that brings back a
-/// token no walk reaches, the lantern's paper stair and the glider; the Isle of Whiskers' stone cats raising the
-/// coin bonus, the sanctum's key, Whisper Wood's lanterns, the oak's key and the mirror.</summary>
+/// <summary>Chapters 4 and 5 played by walking, talking, checking and answering only, from their presets and from
+/// the end of chapter 3: the Paper Meadows' lesson, a plane that brings back a token no walk reaches, the glider, the
+/// Old Town's reunion and Great Sea Gate; the Isle of Whiskers' stone cats raising the coin bonus on gems gathered
+/// there, the sanctum's key, Whisper Wood's lanterns, the oak's key and the mirror. The chapter plays are scripts a
+/// longer journey calls in turn. Beside them, the optional routes: spring-board ledges, the canal step, the lantern stair.</summary>
 public class FieldChapterFourFiveTests
 {
     static UserDataStore store => Mirelo.Game.store;
