@@ -94,6 +94,9 @@ public class FieldChapterSixNestTests
         Assert.True(Mirelo.Game.store.playerResourceData.HasKey(1));
     }
 
+    /// <summary>Where the chest stands on the high branch of the west tree.</summary>
+    static readonly Vector3 HighBranch = new(-14, 14, 4);
+
     static GameObject Stair() => GameObject.Find("DoorsAndGimmicks")!.transform.Find("Root Stair")!.gameObject;
 
     /// <summary>Walks up to the hub door of <paramref name="chapter"/>, asks it and says yes.</summary>
@@ -124,6 +127,56 @@ public class FieldChapterSixNestTests
         Assert.Equal(preset.coin, Mirelo.Game.store.playerResourceData.coin);
         Assert.Equal(preset.eventFlags.Order(), Flags.eventHash.Order());
         Assert.False(Flags.IsEventFlagOn(AwakeFlag), "the replayed chapter starts with Mirelo asleep again");
+    }
+
+    [Fact]
+    public void After_farming_the_garden_the_spring_board_reaches_the_high_branch_chest_and_the_crate_the_root_ledge_cat()
+    {
+        using var game = TestGame.StartAt(SceneName.FieldScene_Last_5, s =>
+        {
+            ArrivedFromTheGarden(1400)(s);
+            (s.playerResourceData.dia, s.playerResourceData.star) = (1120, 1150);
+            s.gameFlagData.SetEventFlag(ArrivalFlag);
+        });
+
+        // The spring board, woken with diamonds, throws the pair up to the high branch and its chest.
+        game.WalkTo("LampWest");
+        game.WalkTo("PadOne", 0.3f);
+        game.Check();
+        game.Answer(true);
+        game.ReadOn();
+        game.Check();
+        game.WaitUntil(() => TestGame.player.transform.position.Y > 15f, "thrown up past the high branch");
+        // Steered in the air beside the chest, not onto its lid.
+        game.WalkTo(HighBranch + new Vector3(1.6f, 0, 0), 0.6f, null, "the high branch");
+        game.WaitUntil(() => !TestGame.player.IsJumping() && MathF.Abs(TestGame.player.transform.position.Y - 14f) < 0.2f, "landed on the high branch", 600);
+        game.WalkTo(HighBranch + new Vector3(0.5f, 0, 0), 0.3f, () => Flags.IsChestFlagOn(14901), "the chest");
+        Assert.True(Flags.IsChestFlagOn(14901), "the high branch's chest open");
+        game.Collect(4f);
+
+        // Down again; the crate, woken with stars, pushed against the root ledge, is the step up to Pip.
+        game.WalkTo(new Vector3(-9.5f, 14, 4), 0.6f, () => TestGame.player.transform.position.Y < 13f, "off the high branch");
+        game.WaitUntil(() => TestGame.player.transform.position.Y < 1.2f && !TestGame.player.IsJumping(), "back on the moss", 600);
+        game.WalkTo("LampWest");
+        game.WalkTo("Lamp");
+        game.WalkTo("LampEast");
+        game.WalkTo("BoxPush");
+        game.Check();
+        game.Answer(true);
+        game.ReadOn();
+        game.WalkTo("BoxPush", 0.3f);
+        game.WalkTo("BoxPushEnd", 0.3f);
+        game.WalkTo("BoxStep", 0.3f);
+        game.WalkTo("BoxTop", 0.3f);
+        game.WalkTo("RootLedge", 0.3f);
+        Assert.True(TestGame.player.transform.position.Y > 3.8f, $"on the root ledge: {TestGame.player.transform.position}");
+        int hearts = Mirelo.Game.store.playerResourceData.heart;
+        game.WalkTo("Pip");
+        game.Check();
+        game.ReadOn();
+        game.Collect(3f);
+        Assert.True(Flags.IsCatFlagOn(SceneId, 1), "Pip watched");
+        Assert.True(Mirelo.Game.store.playerResourceData.heart > hearts, "Pip's hearts in the pouch");
     }
 
     [Fact]
