@@ -35,6 +35,7 @@ public class FieldBench
         // The pair's start of the plaza comes after the reunion, whose arrival and together openings are seen too.
         [SceneName.FieldScene_Last_2] = (2, new Vector3(0, 1, -11), Vector3.UnitY, ["flag=11102", "flag=11101", "flag=11104"]),
         [SceneName.FieldScene_Last_3] = (0, new Vector3(0, 1, -16), Vector3.UnitY, ["flag=11201"]),
+        [SceneName.FieldScene_Last_5] = (0, new Vector3(6, 1, -14), Vector3.UnitY, ["flag=11401"]),
     };
 
     public static IEnumerable<string> Scenes => s_places.Keys;

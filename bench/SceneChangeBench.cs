@@ -17,7 +17,7 @@ public class SceneChangeBench
     [Params(false, true)]
     public bool cacheFilled;
 
-    [Params(SceneName.FieldScene_Boy_2, SceneName.FieldScene_Girl_1, SceneName.FieldScene_Boy_3, SceneName.FieldScene_Boy_4)]
+    [Params(SceneName.FieldScene_Boy_2, SceneName.FieldScene_Girl_1, SceneName.FieldScene_Boy_3, SceneName.FieldScene_Boy_4, SceneName.FieldScene_Last_5)]
     public string scene = SceneName.FieldScene_Boy_2;
 
     HeadlessHost _host = null!;
