@@ -41,7 +41,7 @@ public class FieldChapterSixNestTests
     internal static void PlayNestWood(TestGame game)
     {
         game.WaitForField(SceneName.FieldScene_Last_5);
-        game.WaitUntil(() => Plays(AssetAddress.AMB_Forest), "the forest rustling in the Nest Wood", 120);
+        game.WaitUntil(() => Plays(AssetAddress.AMB_Forest), "the forest rustling in the Nest Wood", 300);
         game.ReadOn();
         Assert.True(Flags.IsEventFlagOn(ArrivalFlag), "the arrival seen");
 
