@@ -5,8 +5,9 @@ using OskaFramework;
 namespace Mirelo;
 
 /// <summary>One ring on the water: it grows from nothing to <see cref="finalSize"/> over
-/// <see cref="LifeTime"/> seconds while it fades out, then removes itself.</summary>
-public sealed class WaterRipple : Behaviour
+/// <see cref="LifeTime"/> seconds while it fades out, then goes back to its pool (or removes itself
+/// when no pool made it). A pooled ring keeps its private material and starts again at each <see cref="Ring"/>.</summary>
+public sealed class WaterRipple : PoolableBehaviour
 {
     public const float LifeTime = 1.0f;
     public const float MinSize = 2f, MaxSize = 3f;
@@ -14,13 +15,17 @@ public sealed class WaterRipple : Behaviour
     [NonSerialized] Material? _material;
     [NonSerialized] Color _baseColor = Color.white;
     [NonSerialized] float _finalSize;
+    [NonSerialized] int _rings;
+    // Made once: a ring starts every step of a wading character.
+    [NonSerialized] OskaTweenCallback? _onProgress, _onDone;
 
     public float finalSize => _finalSize;
     public Material? material => _material;
+    /// <summary>How many times this ring has started (a pooled ring starts again and again).</summary>
+    public int rings => _rings;
 
     protected override void Awake()
     {
-        transform.localScale = Vector3.Zero;
         var r = GetComponent<MeshRenderer>();
         if (r != null)
         {
@@ -28,8 +33,19 @@ public sealed class WaterRipple : Behaviour
             _material = r.material;
             _baseColor = _material.GetColor(ShaderProp.BaseColor);
         }
+        transform.localScale = Vector3.Zero;
+        _onProgress = SetProgress;
+        _onDone = _ => { if (this) ReturnToPool(); };
+    }
+
+    /// <summary>Starts the ring from nothing at the object's place, with a new final size (an idle ring only:
+    /// one still growing would end twice).</summary>
+    public void Ring()
+    {
+        _rings++;
+        transform.localScale = Vector3.Zero;
         _finalSize = Rand.Range(MinSize, MaxSize);
-        Oska.Tween(this).FromTo(0f, 1f, LifeTime, OskaEase.Linear).OnUpdate(SetProgress).OnComplete(_ => Destroy(gameObject));
+        Oska.Tween(this).FromTo(0f, 1f, LifeTime, OskaEase.Linear).OnUpdate(_onProgress!).OnComplete(_onDone!);
     }
 
     void SetProgress(float v)

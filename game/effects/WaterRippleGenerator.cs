@@ -23,6 +23,8 @@ public sealed class WaterRippleGenerator : Behaviour
 
     [NonSerialized] float _sinceRipple;
     [NonSerialized] Vector3 _lastPosition;
+    // Rings come every step and live a second: a few copies (each with its private material) go round.
+    [NonSerialized] OskaObjectPool<WaterRipple>? _pool;
 
     protected override void Awake()
     {
@@ -33,6 +35,7 @@ public sealed class WaterRippleGenerator : Behaviour
 
     protected override void OnDestroy()
     {
+        _pool?.Clear();
         if (!Oska.hasGlobalContext) return;
         Oska.Signal<FieldSignal.PlayerWalkStep>().Disconnect(OnWalkStep);
         Oska.Signal<FieldSignal.PlayerRunStep>().Disconnect(OnRunStep);
@@ -61,8 +64,15 @@ public sealed class WaterRippleGenerator : Behaviour
         if (rippleTemplate == null || WaterHeight() is not { } y) return null;
         var p = transform.position;
         _sinceRipple = 0f;
-        var ripple = Instantiate(rippleTemplate, new Vector3(p.X, y, p.Z), Quaternion.Identity);
-        return ripple.GetComponent<WaterRipple>();
+        if (_pool == null)
+        {
+            if (rippleTemplate.GetComponent<WaterRipple>() == null) return null;
+            _pool = new OskaObjectPool<WaterRipple>(rippleTemplate, 0);
+        }
+        var ripple = _pool.Get();
+        ripple.transform.SetPositionAndRotation(new Vector3(p.X, y, p.Z), Quaternion.Identity);
+        ripple.Ring();
+        return ripple;
     }
 
     /// <summary>The height of the water surface under <see cref="rayPoint"/>, or null when there is none

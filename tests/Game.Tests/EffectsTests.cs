@@ -113,11 +113,14 @@ public class EffectsTests
 
     static List<WaterRipple> Ripples() => EngineObject.FindObjectsOfType<WaterRipple>().ToList();
 
-    /// <summary>Steps <paramref name="seconds"/> and counts the ripples that showed meanwhile.</summary>
+    /// <summary>Each ring showing now, once per start: a pooled ring object starts many rings.</summary>
+    static IEnumerable<(WaterRipple, int)> Rings() => Ripples().Select(r => (r, r.rings));
+
+    /// <summary>Steps <paramref name="seconds"/> and counts the rings that showed meanwhile.</summary>
     static int RipplesDuring(TestGame w, float seconds)
     {
-        var seen = new HashSet<WaterRipple>();
-        for (int i = 0; i < (int)(seconds * 60); i++) { w.Step(); seen.UnionWith(Ripples()); }
+        var seen = new HashSet<(WaterRipple, int)>();
+        for (int i = 0; i < (int)(seconds * 60); i++) { w.Step(); seen.UnionWith(Rings()); }
         return seen.Count;
     }
 
@@ -133,8 +136,8 @@ public class EffectsTests
         int steps = 0;
         Oska.Signal<FieldSignal.PlayerWalkStep>().Connect(id => { if (id == PlayerControl.PlayerWalkerId) steps++; });
         w.host.LeftStick(new Vector2(0, 0.5f));
-        var seen = new HashSet<WaterRipple>();
-        w.WaitUntil(() => { seen.UnionWith(Ripples()); return steps >= 3; }, "three steps");
+        var seen = new HashSet<(WaterRipple, int)>();
+        w.WaitUntil(() => { seen.UnionWith(Rings()); return steps >= 3; }, "three steps");
         Assert.Equal(rings ? steps : 0, seen.Count);
     }
 
@@ -157,8 +160,18 @@ public class EffectsTests
         w.StepSeconds(0.5f);
         Assert.InRange(ripple.transform.localScale.X, 0.4f * ripple.finalSize, 0.6f * ripple.finalSize);
         Assert.InRange(ripple.material.color.a, 0.4f * startAlpha, 0.6f * startAlpha);
-        w.WaitUntil(() => !ripple, "the ripple gone");
+        w.WaitUntil(() => !ripple.gameObject.activeSelf, "the ripple gone");
         Assert.NotSame(ripple.material, gen.rippleTemplate!.GetComponent<MeshRenderer>()!.sharedMaterial);
+
+        // The next ring is the same object with the same private material, started afresh at the new place.
+        var material = ripple.material;
+        gen.transform.position += new Vector3(3, 0, 0);
+        Oska.Signal<FieldSignal.PlayerRunStep>().Emit(PlayerControl.PlayerWalkerId);
+        Assert.Same(ripple, Assert.Single(Ripples()));
+        Assert.Same(material, ripple.material);
+        Assert.Equal(Vector3.Zero, ripple.transform.localScale);
+        Assert.Equal(startAlpha, ripple.material.color.a, 3);
+        Assert.Equal(gen.transform.position.X, ripple.transform.position.X, 3);
     }
 
     [Fact]
@@ -236,7 +249,7 @@ public class EffectsHarbourTests
         Assert.NotEmpty(npcs);
         Assert.All(npcs, n => Assert.Equal(0, n.GetComponent<WaterRippleGenerator>()!.walkerId));
         var player = TestGame.player;
-        var seen = new HashSet<WaterRipple>();
+        var seen = new HashSet<(WaterRipple, int)>();
         void Walk(Vector3 at, float seconds)
         {
             seen.Clear();
@@ -249,13 +262,13 @@ public class EffectsHarbourTests
             {
                 game.Step();
                 foreach (var r in EngineObject.FindObjectsOfType<WaterRipple>())
-                    if (Vector3.Distance(r.transform.position with { Y = 0 }, player.transform.position with { Y = 0 }) < 3f) seen.Add(r);
+                    if (Vector3.Distance(r.transform.position with { Y = 0 }, player.transform.position with { Y = 0 }) < 3f) seen.Add((r, r.rings));
             }
             game.host.LeftStick(Vector2.Zero);
         }
         Walk(new Vector3(26, 0.2f, -16), 1.5f);
         Assert.True(seen.Count >= 2, $"{seen.Count} ripples while wading");
-        Assert.All(seen, r => Assert.InRange(r.transform.position.Y, 0.4f, 0.55f));
+        Assert.All(seen, r => Assert.InRange(r.Item1.transform.position.Y, 0.4f, 0.55f));
         Walk(new Vector3(-4, 1.2f, -4), 1.5f);
         Assert.Empty(seen);
     }

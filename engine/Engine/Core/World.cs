@@ -364,16 +364,25 @@ public sealed class World
             foreach (var c in go._components)
                 if (c is Behaviour b && b._enabledCalled) CallDisable(b);
         go._activeInHierarchy = false;
-        foreach (var child in go.transform.children) DisableTree(child.gameObject);
+        var t = go.transform;
+        for (int i = 0; i < t.childCount; i++) DisableTree(t.GetChild(i).gameObject);
     }
 
     void DestroyTree(GameObject go)
     {
-        foreach (var c in go._components.ToArray()) DestroyComponent(c);
-        foreach (var child in go.transform.children) DestroyTree(child.gameObject);
+        // The components as they were when destruction began (a handler may add or remove some), kept
+        // on a shared stack rather than copied into a new array per object: tokens and effects go every few frames.
+        int from = _destroying.Count;
+        _destroying.AddRange(go._components);
+        for (int i = from; i < _destroying.Count; i++) DestroyComponent(_destroying[i]);
+        _destroying.RemoveRange(from, _destroying.Count - from);
+        var t = go.transform;
+        for (int i = 0; i < t.childCount; i++) DestroyTree(t.GetChild(i).gameObject);
         if (go.tag != "Untagged") UnindexTag(go, go.tag);
         go._destroyed = true;
     }
+
+    readonly List<Component> _destroying = new(64);
 
     void DestroyComponent(Component c)
     {

@@ -107,7 +107,8 @@ public sealed class ParticleSystem : Behaviour
     int _count;
     float _time, _rateCarry;
     bool _playing, _emitting, _startPending;
-    Random _rng = new(1);
+    // Our own small generator, reseeded in place at each Play: a pooled effect replays without allocating.
+    uint _rng = 1;
 
     /// <summary>From <see cref="Play"/> until the stop notification.</summary>
     public bool isPlaying => _playing;
@@ -123,7 +124,7 @@ public sealed class ParticleSystem : Behaviour
     public void Play()
     {
         if (_emitting) return;
-        _rng = new Random(seed != 0 ? seed : Rand.Range(1, int.MaxValue));
+        _rng = Scramble(seed != 0 ? seed : Rand.Range(1, int.MaxValue));
         _time = 0f; _rateCarry = 0f;
         _playing = _emitting = true;
         _startPending = true;
@@ -148,6 +149,9 @@ public sealed class ParticleSystem : Behaviour
 
     protected internal override void OnEnable()
     {
+        // Room for what the settings can have alive at once, made when the system is first switched on
+        // (a pool makes its copies at scene load), not grown during the first burst.
+        if (_particles.Length == 0) _particles = new Particle[ExpectedCapacity()];
         World.Current.Service<ParticleSimulation>().Add(this);
         if (playOnAwake) Play();
     }
@@ -157,6 +161,20 @@ public sealed class ParticleSystem : Behaviour
         World.Current.Service<ParticleSimulation>().Remove(this);
         _count = 0;
         _playing = _emitting = false;
+    }
+
+    /// <summary>The most particles the bursts and the rate can have alive at once, within
+    /// <see cref="maxParticles"/>; <see cref="Emit"/> beyond it grows the buffer.</summary>
+    internal int ExpectedCapacity()
+    {
+        float life = MathF.Max(startLifetime.X, startLifetime.Y);
+        float dur = MathF.Max(duration, 1e-3f);
+        int perCycle = 0;
+        foreach (var b in bursts) perCycle += Math.Max(0, b.count) * Math.Max(1, b.cycles);
+        // Looping bursts overlap with the particles of the cycles before them.
+        long n = (long)MathF.Ceiling(MathF.Max(0f, rateOverTime) * life) + 1
+            + (looping ? (long)perCycle * ((int)MathF.Ceiling(life / dur) + 1) : perCycle);
+        return (int)Math.Min(Math.Max(n, 16), Math.Max(1, maxParticles));
     }
 
     /// <summary>Advances the system by <paramref name="dt"/> seconds of game time.</summary>
@@ -247,11 +265,31 @@ public sealed class ParticleSystem : Behaviour
         return keys[i] + (keys[i + 1] - keys[i]) * (x - i);
     }
 
-    float Range(Vector2 r) => r.X + (float)_rng.NextDouble() * (r.Y - r.X);
+    static uint Scramble(int seed)
+    {
+        uint x = (uint)seed * 0x9E3779B9u;
+        x ^= x >> 16;
+        x *= 0x85EBCA6Bu;
+        x ^= x >> 13;
+        return x == 0 ? 1u : x;
+    }
+
+    /// <summary>Uniform in [0, 1): xorshift32, 24 bits of it.</summary>
+    float Next01()
+    {
+        uint x = _rng;
+        x ^= x << 13;
+        x ^= x >> 17;
+        x ^= x << 5;
+        _rng = x;
+        return (x >> 8) * (1f / 16777216f);
+    }
+
+    float Range(Vector2 r) => r.X + Next01() * (r.Y - r.X);
 
     Vector3 OnSphere()
     {
-        float z = (float)_rng.NextDouble() * 2f - 1f, a = (float)_rng.NextDouble() * MathF.Tau, s = MathF.Sqrt(1 - z * z);
+        float z = Next01() * 2f - 1f, a = Next01() * MathF.Tau, s = MathF.Sqrt(1 - z * z);
         return new Vector3(s * MathF.Cos(a), s * MathF.Sin(a), z);
     }
 
@@ -267,7 +305,7 @@ public sealed class ParticleSystem : Behaviour
         {
             case ParticleShapeType.Cone:
             {
-                float a = (float)_rng.NextDouble() * MathF.Tau, r = MathF.Sqrt((float)_rng.NextDouble());
+                float a = Next01() * MathF.Tau, r = MathF.Sqrt(Next01());
                 var ring = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
                 pos = ring * radius * r;
                 float tilt = angle * MathX.Deg2Rad * r;
@@ -276,7 +314,7 @@ public sealed class ParticleSystem : Behaviour
             }
             case ParticleShapeType.Circle:
             {
-                float a = (float)_rng.NextDouble() * MathF.Tau;
+                float a = Next01() * MathF.Tau;
                 dir = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
                 pos = dir * radius;
                 break;
@@ -285,7 +323,7 @@ public sealed class ParticleSystem : Behaviour
             {
                 dir = OnSphere();
                 if (shape == ParticleShapeType.Hemisphere) dir.Y = MathF.Abs(dir.Y);
-                pos = dir * radius * MathF.Cbrt((float)_rng.NextDouble());
+                pos = dir * radius * MathF.Cbrt(Next01());
                 break;
             }
         }
@@ -295,7 +333,7 @@ public sealed class ParticleSystem : Behaviour
             position = pos, velocity = dir * speed,
             lifetime = MathF.Max(1e-3f, Range(startLifetime)),
             startSize = Range(startSize),
-            startColor = Color.Lerp(startColor, startColorAlt, (float)_rng.NextDouble()),
+            startColor = Color.Lerp(startColor, startColorAlt, Next01()),
             rotation = Range(startRotation), angularVelocity = Range(angularVelocity),
         };
         if (simulationSpace == ParticleSimulationSpace.World)

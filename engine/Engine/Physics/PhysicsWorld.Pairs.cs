@@ -41,7 +41,18 @@ internal sealed partial class PhysicsWorld
 
     readonly Dictionary<ulong, TriggerPair> _triggers = new(128);
     readonly Dictionary<ulong, ContactPair> _contacts = new(128);
-    readonly Stack<ContactPair> _pairPool = new();
+    // Filled up front: a pair is made when two colliders first touch, and walking past new ground and
+    // walls would otherwise keep making them until the most ever touching at once has been reached.
+    readonly Stack<ContactPair> _pairPool = NewPairPool(PairReserve);
+
+    const int PairReserve = 64;
+
+    static Stack<ContactPair> NewPairPool(int n)
+    {
+        var pool = new Stack<ContactPair>(n);
+        for (int i = 0; i < n; i++) pool.Push(new ContactPair());
+        return pool;
+    }
     readonly List<Event> _events = new(128);
     readonly object _triggerLock = new();
     int _stamp;

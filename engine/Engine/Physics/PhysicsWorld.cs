@@ -112,14 +112,31 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IDisposable, IBroadP
     {
         if (c._id == 0 || c._world != this) return;
         EndPairsOf(c);
-        RemoveShapes(c);
+        if (c._staticBody != null && ReferenceEquals(c._body, c._staticBody))
+        {
+            // Removing its own body takes the shapes and contacts with it; taking the shapes off first
+            // would make Jitter collect their contacts in a new list (a token goes every few steps).
+            foreach (var s in c._shapes) _byShape.Remove(s.ShapeId);
+            c._shapes.Clear();
+        }
+        else RemoveShapes(c);
         if (c._staticBody != null) { _world.Remove(c._staticBody); c._staticBody = null; }
         c._owner = null;
         c._body = null;
         c._id = 0;
         _colliders.Remove(c);
         // As a collider leaves, pairs it was told to ignore are forgotten.
-        if (_ignoredPairs.Count > 0) _ignoredPairs.RemoveWhere(p => ReferenceEquals(p.Item1, c) || ReferenceEquals(p.Item2, c));
+        if (_ignoredPairs.Count > 0) ForgetIgnoredPairsOf(c);
+    }
+
+    readonly List<(Collider, Collider)> _forget = new();
+
+    void ForgetIgnoredPairsOf(Collider c)
+    {
+        foreach (var p in _ignoredPairs)
+            if (ReferenceEquals(p.Item1, c) || ReferenceEquals(p.Item2, c)) _forget.Add(p);
+        foreach (var p in _forget) _ignoredPairs.Remove(p);
+        _forget.Clear();
     }
 
     internal void Register(Rigidbody rb)
