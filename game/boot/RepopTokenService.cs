@@ -19,6 +19,8 @@ public sealed class RepopTokenService
     readonly HashSet<int> _repopCycles_B = new();
     float _timeToRepop;
     string? _lastSceneName;
+    // The record keys of the scene in play, made when it loads rather than at each in-scene chance.
+    string _keyA = "", _keyB = "";
 
     public void Init() => _timeToRepop = InSceneInterval;
 
@@ -38,23 +40,27 @@ public sealed class RepopTokenService
         if (_timeToRepop > 0f) return;
         if (_lastSceneName == null) return;
         _timeToRepop = InSceneInterval;
-        Process(_repopCycles_B, PrefixB, _lastSceneName, CapB, CycleB, MaxId);
+        Process(_repopCycles_B, _keyB, CapB, CycleB, MaxId);
         Oska.Signal<FieldSignal.RepopChance>().Emit();
     }
 
     /// <summary>At a scene's load, before its objects are placed.</summary>
     public void ProcessRepop(string sceneName)
     {
+        if (_lastSceneName != sceneName)
+        {
+            _keyA = PrefixA + sceneName;
+            _keyB = PrefixB + sceneName;
+        }
         _lastSceneName = sceneName;
-        Process(_repopCycles_A, PrefixA, sceneName, CapA, CycleA, MaxId);
-        Process(_repopCycles_B, PrefixB, sceneName, CapB, CycleB, MaxId);
+        Process(_repopCycles_A, _keyA, CapA, CycleA, MaxId);
+        Process(_repopCycles_B, _keyB, CapB, CycleB, MaxId);
     }
 
-    static void Process(HashSet<int> set, string prefix, string sceneName, int cap, int cycle, int maxId)
+    static void Process(HashSet<int> set, string key, int cap, int cycle, int maxId)
     {
         set.Clear();
         var record = status;
-        string key = prefix + sceneName;
         int now = record.AccSeconds.Get();
         int elapsed = Math.Clamp(now - record.GetRepoppedAt(key), 0, cap);
         if (elapsed < cycle) return;

@@ -94,8 +94,28 @@ public sealed class HudController : Behaviour
     static float BaseY(Text? label, HudTokenTextState state)
     {
         if (label == null) return 0f;
-        label.text = state.current.ToString();
+        Show(label, state);
         return label.rectTransform.anchoredPosition.Y;
+    }
+
+    // The counts below ten thousand as strings made once, up front: a rolling counter passes a new number
+    // every few frames of a pick-up, and between steps it keeps its text (and the label its broken lines).
+    static readonly string[] s_numbers = MakeNumbers(10000);
+
+    static string[] MakeNumbers(int n)
+    {
+        var numbers = new string[n];
+        for (int i = 0; i < n; i++) numbers[i] = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return numbers;
+    }
+
+    static string NumberText(int v) => (uint)v < (uint)s_numbers.Length ? s_numbers[v] : v.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    static void Show(Text label, HudTokenTextState state)
+    {
+        if (state.shown == state.current && label.text.Length > 0) return;
+        state.shown = state.current;
+        label.text = NumberText(state.current);
     }
 
     protected override void Update()
@@ -124,7 +144,7 @@ public sealed class HudController : Behaviour
     static void Draw(Text? label, HudTokenTextState state, float baseY)
     {
         if (state.isStable || label == null) return;
-        label.text = state.current.ToString();
+        Show(label, state);
         var rt = label.rectTransform;
         var p = rt.anchoredPosition;
         rt.anchoredPosition = new System.Numerics.Vector2(p.X, baseY + state.bump);

@@ -14,6 +14,8 @@ public sealed class HudTokenTextState
     public int target;
     public float popTime;
     public bool isStable = true;
+    /// <summary>The number the label shows now (it changes only when <see cref="current"/> steps).</summary>
+    public int shown = int.MinValue;
 
     public void Init(int value)
     {

@@ -102,6 +102,29 @@ public class UiGraphicTests : IDisposable
     }
 
     [Fact]
+    public void A_label_going_round_more_texts_than_it_keeps_lines_for_shows_each_one_right()
+    {
+        var c = UIFactory.CreateCanvas("C");
+        var t = UIFactory.CreateText(c.transform, "T", "", 20, null, TextAnchor.UpperLeft);
+        t.rectTransform.sizeDelta = new Vector2(64, 400);
+        // A button's commands in turn (two kept before would not hold three), then more than are kept.
+        string[][] texts = [["話す"], ["次へ"], ["見守る"], ["one two", "one", "two"], ["<color=#00FF00>green</color> leaf", "green", "leaf"], ["six"]];
+        foreach (var round in new[] { 3, 3, 6, 6, 3 })
+            for (int i = 0; i < round; i++)
+            {
+                t.text = texts[i][0];
+                var expected = texts[i].Length == 1 ? texts[i] : texts[i][1..];
+                var got = Frame().Where(k => k.kind == Draw2DCommand.Kind.Text)
+                    .GroupBy(k => k.rect.yMax).OrderByDescending(g => g.Key).Select(g => string.Concat(g.Select(k => k.text)).TrimEnd()).ToArray();
+                Assert.Equal(expected, got);
+                Assert.Equal(expected.Length, t.lineCount);
+            }
+        t.text = texts[4][0];
+        Assert.Equal(new Color(0, 1, 0), t.runs[0].color);
+        Assert.Null(t.runs[1].color);
+    }
+
+    [Fact]
     public void Canvas_group_alpha_multiplies_down_the_tree_and_blocking_lets_touches_through()
     {
         var c = UIFactory.CreateCanvas("C");

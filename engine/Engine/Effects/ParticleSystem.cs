@@ -297,7 +297,7 @@ public sealed class ParticleSystem : Behaviour
     {
         int cap = Math.Max(1, maxParticles);
         if (_count >= cap) return;
-        if (_particles.Length < cap) Array.Resize(ref _particles, Math.Min(cap, Math.Max(16, _particles.Length * 2)));
+        if (_count >= _particles.Length && _particles.Length < cap) Array.Resize(ref _particles, Math.Min(cap, Math.Max(16, _particles.Length * 2)));
         if (_count >= _particles.Length) return;
 
         Vector3 pos, dir;

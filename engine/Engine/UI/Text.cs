@@ -25,6 +25,8 @@ public static class RichText
     {
         runs.Clear();
         if (string.IsNullOrEmpty(text)) return;
+        // Text without markup is one run of the text itself (a rolling counter changes every frame).
+        if (text.IndexOf('<') < 0) { runs.Add(new TextRun(text, null)); return; }
         var stack = new List<Color>();
         var sb = new StringBuilder();
         int i = 0;
@@ -123,10 +125,12 @@ public sealed class Text : Graphic
         public string? text; public bool rich; public float size = -1, width = -1, spacing; public FontStyle style; public bool wrap; public ITextMeasurer? measurer;
     }
 
-    // The lines of the text shown and of the one before it: a label that goes back and forth between two
-    // texts (a button's two commands) breaks each once.
+    // The lines of the text shown and of the few before it, most recent first: a label that goes round a
+    // handful of texts (a button's commands: talk, next, watch) breaks each once.
     Lines _lines = new();
-    Lines? _before;
+    readonly Lines?[] _before = new Lines?[RecentLayouts - 1];
+
+    const int RecentLayouts = 4;
     List<TextRun> _runs => _lines.runs;
     List<Segment> _segments => _lines.segments;
     List<float> _lineWidths => _lines.lineWidths;
@@ -174,13 +178,26 @@ public sealed class Text : Graphic
     {
         var k = _lines;
         if (ReferenceEquals(k.text, text) && k.rich == supportRichText) return;
-        if (_before != null && ReferenceEquals(_before.text, text) && _before.rich == supportRichText)
+        int found = -1;
+        for (int i = 0; i < _before.Length; i++)
+            if (_before[i] is { } b && ReferenceEquals(b.text, text) && b.rich == supportRichText) { found = i; break; }
+        if (found >= 0)
         {
-            (_lines, _before) = (_before, k);
+            // Back to one seen lately: it comes to the front, the others move down one.
+            var back = _before[found]!;
+            for (int i = found; i > 0; i--) _before[i] = _before[i - 1];
+            _before[0] = k;
+            _lines = back;
             return;
         }
-        // The current lines become the ones before; the older ones' lists take the new text.
-        if (k.text != null) (_lines, _before) = (_before ?? new Lines(), k);
+        if (k.text != null)
+        {
+            // The current lines go to the front of those before; the oldest one's lists take the new text.
+            var reuse = _before[^1] ?? new Lines();
+            for (int i = _before.Length - 1; i > 0; i--) _before[i] = _before[i - 1];
+            _before[0] = k;
+            _lines = reuse;
+        }
         k = _lines;
         k.text = text; k.rich = supportRichText;
         k.size = -1; // lines must be redone
@@ -268,7 +285,9 @@ public sealed class Text : Graphic
         void CloseSegment()
         {
             if (_sb.Length == 0) return;
-            var t = _sb.ToString();
+            // A segment is a piece of its run: as long as the run, it is the run's own string.
+            var whole = segRun >= 0 ? _runs[segRun].text : null;
+            var t = whole != null && whole.Length == _sb.Length ? whole : _sb.ToString();
             float w = m.Measure(t, fontSize, weight).X;
             _segments.Add(new Segment { text = t, line = line, x = segX, width = w, color = segRun >= 0 ? _runs[segRun].color : null });
             segX += w;
