@@ -7,17 +7,19 @@ using OskaFramework;
 
 namespace Bench;
 
-/// <summary>A field scene change with its fades left out: from Lighthouse Point into a scene whose music is
-/// synthesised from its recipe (Saltbell Harbour, Windmill Hill, the Old Town, the Starfruit Terraces). Each
-/// launch is a fresh process (nothing of the scene in memory): with the rendered-sound disk cache empty, the
-/// first visit of a first run; filled, every later run. Goal: at most 250 ms with the cache filled.</summary>
-[SimpleJob(RunStrategy.ColdStart, launchCount: 5, warmupCount: 0, iterationCount: 1, invocationCount: 1)]
+/// <summary>A field scene change with its fades left out, into each built field scene (from Lighthouse Point,
+/// or into Lighthouse Point from Saltbell Harbour). Each launch is a fresh process (nothing of the scene in
+/// memory): with the rendered-sound disk cache empty, the first visit of a first run; filled, every later run.
+/// Goal: at most 250 ms with the cache filled.</summary>
+[SimpleJob(RunStrategy.ColdStart, launchCount: 3, warmupCount: 0, iterationCount: 1, invocationCount: 1)]
 public class SceneChangeBench
 {
     [Params(false, true)]
     public bool cacheFilled;
 
-    [Params(SceneName.FieldScene_Boy_2, SceneName.FieldScene_Girl_1, SceneName.FieldScene_Boy_3, SceneName.FieldScene_Boy_4, SceneName.FieldScene_Last_5)]
+    public static IEnumerable<string> Scenes => FieldBench.Scenes;
+
+    [ParamsSource(nameof(Scenes))]
     public string scene = SceneName.FieldScene_Boy_2;
 
     HeadlessHost _host = null!;
@@ -26,13 +28,16 @@ public class SceneChangeBench
     [GlobalSetup]
     public void Setup()
     {
-        _cacheDir = Directory.CreateTempSubdirectory("mirelo-scenebench").FullName;
+        // The filled cache is shared by the launches (it is keyed by each recipe's content, so it never goes
+        // stale): only the first launch renders the sounds into it.
+        _cacheDir = cacheFilled ? Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "mirelo-scenebench-filled")).FullName
+            : Directory.CreateTempSubdirectory("mirelo-scenebench").FullName;
         AudioRecipes.diskCache = new AudioDiskCache(_cacheDir);
         if (cacheFilled)
             foreach (var recipe in Directory.GetFiles(Path.Combine(HeadlessHost.RepoContentPath(), "audio"), "*.json"))
                 AudioRecipes.LoadClip(recipe);
         AudioRecipes.ClearCache();
-        _host = FieldBench.StartInField(SceneName.FieldScene_Boy_1);
+        _host = FieldBench.StartInField(scene == SceneName.FieldScene_Boy_1 ? SceneName.FieldScene_Boy_2 : SceneName.FieldScene_Boy_1);
     }
 
     [Benchmark]
@@ -49,6 +54,6 @@ public class SceneChangeBench
         _host.Dispose();
         Oska.Reset();
         AudioRecipes.diskCache = null;
-        Directory.Delete(_cacheDir, recursive: true);
+        if (!cacheFilled) Directory.Delete(_cacheDir, recursive: true);
     }
 }

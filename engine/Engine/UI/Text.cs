@@ -268,7 +268,7 @@ public sealed class Text : Graphic
                 }
             }
             // A word wider than the whole line is cut between characters.
-            if (!float.IsInfinity(maxWidth) && !lineHasContent && m.Measure(piece.TrimEnd(' ').ToString(), fontSize, weight).X > maxWidth && piece.Length > 1)
+            if (!float.IsInfinity(maxWidth) && !lineHasContent && m.Measure(Whole(piece.TrimEnd(' '), run), fontSize, weight).X > maxWidth && piece.Length > 1)
             {
                 for (int k = 0; k < piece.Length; k++)
                 {
@@ -281,6 +281,10 @@ public sealed class Text : Graphic
             _sb.Append(piece);
             lineHasContent = true;
         }
+
+        // A piece as long as its run is the run's own string (a one-word label, a count): no copy to measure it.
+        string Whole(ReadOnlySpan<char> piece, int run) =>
+            piece.Length == _runs[run].text.Length ? _runs[run].text : piece.ToString();
 
         void CloseSegment()
         {
