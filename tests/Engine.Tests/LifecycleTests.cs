@@ -20,6 +20,13 @@ public sealed class Probe : Behaviour
     protected internal override void OnDestroy() => J("OnDestroy");
 }
 
+/// <summary>Runs <see cref="onDestroy"/> from its own destruction.</summary>
+public sealed class DestroyHook : Behaviour
+{
+    public Action<DestroyHook>? onDestroy;
+    protected internal override void OnDestroy() => onDestroy?.Invoke(this);
+}
+
 public sealed class Holder : Behaviour
 {
     public GameObject? target;
@@ -98,6 +105,34 @@ public class LifecycleTests : IDisposable
         Frame();
         Assert.DoesNotContain(Probe.journal, s => s.StartsWith("b:"));
         Assert.Null(GameObject.Find("b"));
+    }
+
+    [Fact]
+    public void An_object_destroyed_from_inside_another_ones_destruction_goes_whole_and_so_does_the_first()
+    {
+        // The parent's first component destroys another tree at once, and adds a component to its own
+        // object, while that object is being destroyed; the parent's later components and child still go.
+        var parent = new GameObject("parent");
+        var hook = parent.AddComponent<DestroyHook>();
+        parent.AddComponent<Probe>().id = "parent";
+        Make("child", parent);
+        var other = Make("other");
+        other.gameObject.AddComponent<Probe>().id = "other2";
+        Make("otherChild", other.gameObject);
+        hook.onDestroy = h =>
+        {
+            EngineObject.DestroyImmediate(other.gameObject);
+            h.gameObject.AddComponent<Probe>().id = "added";
+        };
+        Frame();
+        Probe.journal.Clear();
+        EngineObject.Destroy(parent);
+        Frame();
+        var destroyed = Probe.journal.Where(s => s.EndsWith(":OnDestroy")).Select(s => s[..s.IndexOf(':')]).ToHashSet();
+        Assert.Superset(new HashSet<string> { "parent", "child", "other", "other2", "otherChild" }, destroyed);
+        Assert.True(parent.isDestroyed && other.gameObject.isDestroyed);
+        Assert.Null(GameObject.Find("child"));
+        Assert.Null(GameObject.Find("otherChild"));
     }
 
     [Fact]
