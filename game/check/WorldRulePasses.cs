@@ -186,7 +186,9 @@ public sealed class EventNpcPass : ILintPass
 /// <summary>Doors of the built field scenes, by the world's door rules: the scene's own id (Boy-N = N, Girl-N =
 /// 6 + N, Last-N = 9 + N), a door id of 1–99 used once in the scene, a key of 1–6; no save point where the walker
 /// changes between chapters (Boy-1, Boy-2) nor in the chapter hub (Last-6), and a save point's position one of
-/// the scene's door save positions (10–19) for its walkers; heavy doors only in Boy-3 and Last-4. Chapter doors
+/// the scene's door save positions (10–19) for its walkers (or the one start position a scene's card gives its door
+/// instead: the Cloud Garden's platinum door saves at position 1, which its context plays the garden's music at);
+/// heavy doors only in Boy-3 and Last-4. Chapter doors
 /// (the hub's) stay closed, save nothing, run no event and are door 10 + their chapter (0–6), free, with key 1;
 /// every door of the hub is one.</summary>
 public sealed class DoorRulePass : ILintPass
@@ -196,6 +198,7 @@ public sealed class DoorRulePass : ILintPass
     public const int HubDoorBase = 10, MaxChapterIndex = 6;
     static readonly string[] s_noSavePoint = [SceneName.FieldScene_Boy_1, SceneName.FieldScene_Boy_2, SceneName.FieldScene_Last_6];
     static readonly string[] s_heavy = [SceneName.FieldScene_Boy_3, SceneName.FieldScene_Last_4];
+    static readonly Dictionary<string, int> s_cardSavePos = new() { [SceneName.FieldScene_Last_4] = 1 };
 
     public IEnumerable<ContentFinding> Run(LintContext c)
     {
@@ -224,7 +227,8 @@ public sealed class DoorRulePass : ILintPass
                         if (s_noSavePoint.Contains(scene))
                             yield return At("savePoint", $"a save point in {scene}, where {(scene == SceneName.FieldScene_Last_6 ? "the hub saves nothing" : "the walker changes between chapters")}");
                         var pos = placement?.startPosList.FirstOrDefault(p => p.id == door.savePosId);
-                        if (door.savePosId is < MinSavePosId or > MaxSavePosId)
+                        bool cardPos = s_cardSavePos.TryGetValue(scene, out int fixedPos) && door.savePosId == fixedPos;
+                        if (!cardPos && door.savePosId is < MinSavePosId or > MaxSavePosId)
                             yield return At("savePosId", $"{door.savePosId} is not a door save position ({MinSavePosId}–{MaxSavePosId})");
                         if (placement != null && pos == null)
                             yield return At("savePosId", $"no start position {door.savePosId} in {scene} (it has {string.Join(", ", placement.startPosList.Select(p => p.id).Order())})");

@@ -11,9 +11,9 @@ public class FieldChapterSixPlayTests
     static bool Flag(int id) => Mirelo.Game.store.gameFlagData.IsEventFlagOn(id);
     static bool Walking => TestGame.controller.IsState<Walk>();
     static OskaFramework.Production.AudioPlayer Bgm => (OskaFramework.Production.AudioPlayer)Oska.bgm;
-    static bool Silent => !Bgm.sourcePool.states.Any(st => st.source.isPlaying);
+    internal static bool Silent => !Bgm.sourcePool.states.Any(st => st.source.isPlaying);
     /// <summary>The clip of <paramref name="address"/> is playing, and it is the only music playing.</summary>
-    static bool Plays(string address) =>
+    internal static bool Plays(string address) =>
         Bgm.sourcePool.states.Where(st => st.source.isPlaying).Select(st => st.source.clip).SequenceEqual([Oska.resource.GetAudio(address)]);
 
     /// <summary>The chapter's preset, then Mirror Lake's opening read through.</summary>
@@ -28,7 +28,7 @@ public class FieldChapterSixPlayTests
     }
 
     /// <summary>Walks on toward <paramref name="waypoint"/> until the field leaves, then waits for <paramref name="scene"/>.</summary>
-    static void LeaveBy(TestGame game, string waypoint, string scene, int startPos)
+    internal static void LeaveBy(TestGame game, string waypoint, string scene, int startPos)
     {
         game.WalkTo(waypoint, 0.6f, () => !Walking);
         game.WaitForField(scene);

@@ -133,6 +133,8 @@ public class FieldContentLintTests(ITestOutputHelper output)
           "Door-1001 Garden Gate: FieldDoor.savePosId: no start position 12 in FieldScene-Boy-1 (it has 0, 1, 2)" },
         { "scenes/FieldScene-Boy-1.json", "\":FieldDoor.savePoint\": false,", "\":FieldDoor.savePoint\": true, \":FieldDoor.savePosId\": 2,",
           "Door-1001 Garden Gate: FieldDoor.savePosId: 2 is not a door save position (10–19)" },
+        { "scenes/FieldScene-Last-4.json", "\"savePosId\": 1,", "\"savePosId\": 2,",
+          "Door-13001 Platinum Door: FieldDoor.savePosId: 2 is not a door save position (10–19)" },
         { "scenes/FieldScene-Boy-2.json", "\":FieldDoor.keyId\": 2, \":FieldDoor.fee\": 20,", "\":FieldDoor.keyId\": 2, \":FieldDoor.animType\": \"Heavy\", \":FieldDoor.fee\": 20,",
           ": FieldDoor.animType: a heavy door in FieldScene-Boy-2 (only in FieldScene-Boy-3 and FieldScene-Last-4)" },
         { "scenes/FieldScene-Boy-1.json", "\":FieldDoor.savePoint\": false,", "\":FieldDoor.savePoint\": false, \":FieldDoor.chapterDoor\": true, \":FieldDoor.chapterIndex\": 1, \":FieldDoor.postEventKey\": \"EV_B1_KEY\",",

@@ -1,0 +1,74 @@
+using Mirelo;
+using OskaFramework;
+using static Game.Tests.FieldChapterSixPlayTests;
+
+namespace Game.Tests;
+
+/// <summary>The Cloud Garden played by walking, talking, checking and answering only: from the silent antechamber
+/// through the platinum door, where the garden's music begins and every gem counts double, to the Nest Wood.</summary>
+public class FieldChapterSixGardenTests
+{
+    static bool Flag(int id) => Mirelo.Game.store.gameFlagData.IsEventFlagOn(id);
+    static bool Walking => TestGame.controller.IsState<Mirelo.FieldSceneState.Walk>();
+    static PlayerResourceData Purse => Mirelo.Game.store.playerResourceData;
+
+    /// <summary>What the pair carries out of the Wind Archive: chapter 6's keys and story flags, the archive's and the
+    /// plaza's local flags, the Mirror Door and the Door of Winds opened, and a purse as a player has it there.</summary>
+    static void ArrivedFromTheArchive(UserDataStore s)
+    {
+        var r = s.playerResourceData;
+        (r.coin, r.dia, r.star, r.heart) = (590, 860, 830, 935);
+        for (int key = 1; key <= 6; key++) r.AddKey(key);
+        foreach (int flag in new[] { 1001, 1002, 1003, 1004, 1005, 1006, 1007, 1008, 2001, 2002, 11101, 11102, 11103, 11104, 11201, 11210, 11251 })
+            s.gameFlagData.SetEventFlag(flag);
+        s.gameFlagData.OpenDoorByDirectId(9001);
+        s.gameFlagData.OpenDoorByDirectId(12001);
+    }
+
+    [Fact]
+    public void The_cloud_garden_from_the_silent_antechamber_through_the_platinum_door_to_the_nest_wood()
+    {
+        using var game = TestGame.StartAt(SceneName.FieldScene_Last_4, ArrivedFromTheArchive, playOpening: true);
+        PlayCloudGarden(game);
+    }
+
+    /// <summary>The Cloud Garden from its start 0, as the Wind Archive's gate leaves the pair there (the arrival
+    /// about to play), to the Nest Wood's start 0.</summary>
+    internal static void PlayCloudGarden(TestGame game)
+    {
+        Assert.Equal((SceneName.FieldScene_Last_4, 0), (TestGame.context!.SceneName(), TestGame.context.startPosId));
+        Assert.True(Mirelo.Game.boostGem, "gems count double in the garden");
+        game.ReadOn();
+        Assert.True(Flag(11301), "the garden's arrival seen");
+        Assert.True(Silent, "the antechamber is silent");
+
+        // The platinum door: the platinum key and 250 coins; it opens heavily, and past it the garden's music begins.
+        int coins = Purse.coin;
+        game.WalkTo("DoorFront");
+        game.Check();
+        game.Answer(true);
+        game.WaitUntil(() => Mirelo.Game.store.gameFlagData.IsDoorOpened(13001) && Plays(AssetAddress.BGM_Stage_2), "the door open and the garden's music");
+        game.ReadOn();
+        Assert.Equal(coins - 250, Purse.coin);
+        Assert.True(Plays(AssetAddress.BGM_Stage_2), "BGM-Stage-2 in the garden");
+
+        game.WalkTo("InsideDoor");
+
+        // Nimbus's four large stars count forty here, and a small diamond on the path two.
+        game.WalkTo("Nimbus");
+        int stars = Purse.star;
+        game.Talk();
+        Assert.True(Flag(11351), "Nimbus's gift");
+        game.Collect();
+        Assert.Equal(stars + 4 * 5 * 2, Purse.star);
+        int dia = Purse.dia;
+        game.WalkTo("GardenSouth");
+        Assert.Equal(dia + 2, Purse.dia);
+
+        // Through the garden, under the high island, to the far gate and on to the Nest Wood, where gems count once.
+        LeaveBy(game, "FarGate", SceneName.FieldScene_Last_5, 0);
+        Assert.False(Mirelo.Game.boostGem, "the boost stays in the garden");
+        Assert.Equal([1, 2, 3, 4, 5, 6], Purse.keys.Order());
+        Assert.Contains(13001, Mirelo.Game.store.gameFlagData.doorHash);
+    }
+}
