@@ -36,6 +36,7 @@ public class FieldBench
         // The pair's start of the plaza comes after the reunion, whose arrival and together openings are seen too.
         [SceneName.FieldScene_Last_2] = (2, new Vector3(0, 1, -11), Vector3.UnitY, ["flag=11102", "flag=11101", "flag=11104"]),
         [SceneName.FieldScene_Last_3] = (0, new Vector3(0, 1, -16), Vector3.UnitY, ["flag=11201"]),
+        [SceneName.FieldScene_Last_4] = (1, new Vector3(-4, 1, 0), Vector3.UnitY, ["flag=11301", "door=13001"]),
         [SceneName.FieldScene_Last_5] = (0, new Vector3(6, 1, -14), Vector3.UnitY, ["flag=11401"]),
     };
 

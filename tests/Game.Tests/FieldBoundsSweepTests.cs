@@ -34,6 +34,7 @@ public class FieldBoundsSweepTests
     [InlineData("FieldScene-Last-1")]
     [InlineData("FieldScene-Last-2")]
     [InlineData("FieldScene-Last-3")]
+    [InlineData("FieldScene-Last-4")]
     [InlineData("FieldScene-Last-5")]
     public void No_walk_leaves_the_play_area(string scene)
     {

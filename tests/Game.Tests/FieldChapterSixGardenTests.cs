@@ -71,4 +71,67 @@ public class FieldChapterSixGardenTests
         Assert.Equal([1, 2, 3, 4, 5, 6], Purse.keys.Order());
         Assert.Contains(13001, Mirelo.Game.store.gameFlagData.doorHash);
     }
+
+    /// <summary>A pair back in the garden with the gems a few rounds of its flowers bring: inside the open door.</summary>
+    static void FarmedTheGarden(UserDataStore s)
+    {
+        ArrivedFromTheArchive(s);
+        (s.playerResourceData.dia, s.playerResourceData.star, s.playerResourceData.heart) = (1000, 1000, 1000);
+        s.gameFlagData.SetEventFlag(11301);
+        s.gameFlagData.OpenDoorByDirectId(13001);
+    }
+
+    static void OpenChest(TestGame game, string waypoint, int chest)
+    {
+        game.WalkTo(waypoint, 0.6f, () => Mirelo.Game.store.gameFlagData.IsChestFlagOn(chest));
+        Assert.True(Mirelo.Game.store.gameFlagData.IsChestFlagOn(chest), $"chest {chest} open");
+        game.Collect(7f);
+    }
+
+    static void Wake(TestGame game, string waypoint)
+    {
+        game.WalkTo(waypoint, 0.3f);
+        game.Check();
+        game.Answer(true);
+        game.ReadOn();
+    }
+
+    [Fact]
+    public void The_garden_islands_by_both_spring_boards_and_the_box_each_hold_a_chest_of_doubled_gems()
+    {
+        using var game = TestGame.StartAt(SceneName.FieldScene_Last_4, FarmedTheGarden, startPos: 1);
+        game.WaitUntil(() => Plays(AssetAddress.BGM_Stage_2), "BGM-Stage-2 at the door's save position", 120);
+
+        // Spring board 1 to the west island: ten large diamonds count a hundred (beside the island's few small ones).
+        game.WalkTo("PadOne", 0.3f);
+        Ride(game, 6f);
+        LandOn(game, "WestIsland", 6f);
+        int dia = Purse.dia;
+        OpenChest(game, "ChestWest", 13901);
+        Assert.InRange(Purse.dia - dia, 10 * 5 * 2, 10 * 5 * 2 + 3 * 2);
+
+        // Down again, and the box pushed to the east ledge: up onto it, the ledge and the ramp to the east island.
+        game.WalkTo("PadOneFoot", 0.6f, () => TestGame.player.transform.position.Y < 1.5f && Walking);
+        game.WaitUntil(() => Walking && TestGame.player.transform.position.Y < 1.5f, "down on the lawn");
+        Wake(game, "BoxSouth");
+        game.WalkTo("BoxSouth", 0.3f);
+        game.WalkTo("BoxPushed", 0.3f);
+        game.WalkTo("BoxTop", 0.3f);
+        game.WalkTo("LedgeTop", 0.3f);
+        game.WalkTo("RampTop");
+        Assert.True(TestGame.player.transform.position.Y > 5.5f, $"up the ramp: {TestGame.player.transform.position}");
+        int stars = Purse.star;
+        OpenChest(game, "ChestEast", 13902);
+        Assert.InRange(Purse.star - stars, 10 * 5 * 2, 10 * 5 * 2 + 3 * 2);
+
+        // Spring board 2 to the high island over the far path: its chest and Clover.
+        game.WalkTo("PadTwoFoot", 0.6f, () => TestGame.player.transform.position.Y < 1.5f && Walking);
+        game.WaitUntil(() => Walking && TestGame.player.transform.position.Y < 1.5f, "down on the lawn");
+        game.WalkTo("PadTwo", 0.3f);
+        Ride(game, 12f);
+        LandOn(game, "HighIsland", 12f);
+        int hearts = Purse.heart;
+        OpenChest(game, "ChestHigh", 13903);
+        Assert.InRange(Purse.heart - hearts, 10 * 5 * 2, 10 * 5 * 2 + 3 * 2);
+    }
 }

@@ -84,7 +84,7 @@ public class FieldChapterSixPlayTests
     }
 
     /// <summary>Wakes the spring board the player stands on and rides it up past <paramref name="height"/>.</summary>
-    static void Ride(TestGame game, float height)
+    internal static void Ride(TestGame game, float height)
     {
         game.Check();
         game.Answer(true);
@@ -94,7 +94,7 @@ public class FieldChapterSixPlayTests
     }
 
     /// <summary>Steers onto the ledge <paramref name="waypoint"/> in the air and waits until the player stands on it.</summary>
-    static void LandOn(TestGame game, string waypoint, float height)
+    internal static void LandOn(TestGame game, string waypoint, float height)
     {
         game.WalkTo(waypoint);
         game.WaitUntil(() => !TestGame.player.IsJumping() && MathF.Abs(TestGame.player.transform.position.Y - height) < 0.2f, $"landed on {waypoint}", 600);

@@ -44,6 +44,8 @@ public class FieldWindowTests : IClassFixture<XvfbFixture>, IDisposable
     [InlineData("cloud-plaza-alone", "FieldScene-Last-2", "0", "flag=11101")]
     [InlineData("cloud-plaza-together", "FieldScene-Last-2", "2", "flag=11101,flag=11102,flag=11104")]
     [InlineData("wind-archive", "FieldScene-Last-3", "0", "flag=11201")]
+    [InlineData("cloud-garden-antechamber", "FieldScene-Last-4", "0", "flag=11301")]
+    [InlineData("cloud-garden-inside-the-door", "FieldScene-Last-4", "1", "flag=11301,door=13001")]
     [InlineData("nest-wood", "FieldScene-Last-5", "0", "flag=11401,flag=2001")]
     [InlineData("nest-wood-arrival-at-the-nest", "FieldScene-Last-5", "0", "flag=2001")]
     public void Chapter_6_scene_renders_with_its_hud(string name, string scene, string startPos, string give)
