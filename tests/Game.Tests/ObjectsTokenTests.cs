@@ -225,6 +225,7 @@ public class ObjectsTokenTests
     [InlineData(SceneName.FieldScene_Girl_1)]
     [InlineData(SceneName.FieldScene_Boy_3)]
     [InlineData(SceneName.FieldScene_Boy_4)]
+    [InlineData(SceneName.FieldScene_Last_4)]
     [InlineData(SceneName.FieldScene_Last_5)]
     public void No_placed_token_lies_inside_solid_geometry(string scene)
     {
