@@ -117,6 +117,8 @@ public static class DesktopProgram
             trace = o.trace,
             seed = o.seed ?? 1,
             record = record,
+            // A benchmark measures drawing: a window taking focus on the same display must not stand it still.
+            pauseInBackground = !o.bench,
         };
 
         IPlatform platform;

@@ -24,6 +24,7 @@ public sealed class SceneBench : Behaviour
     readonly List<double> _ms = new();
     readonly List<string> _rows = new();
     long _last;
+    double _cpuSince;
     int _frame, _level = -1;
     readonly OverlayProbe _overlays = new();
 
@@ -45,11 +46,15 @@ public sealed class SceneBench : Behaviour
             Finish();
             return;
         }
-        if (_frame++ > warmup && _last != 0) _ms.Add(Stopwatch.GetElapsedTime(_last, now).TotalMilliseconds);
+        if (_frame++ > warmup && _last != 0)
+        {
+            _ms.Add(Stopwatch.GetElapsedTime(_last, now).TotalMilliseconds);
+            if (_ms.Count == 1) _cpuSince = BenchTable.cpuMs;
+        }
         _last = now;
         if (_ms.Count < measure) return;
         var (quality, scale) = levels[_level];
-        _rows.Add(BenchTable.Row(_ms, scale == 1f ? $"{scene} q{quality}" : $"{scene} q{quality} x{scale:0.##}"));
+        _rows.Add(BenchTable.Row(_ms, _cpuSince, scale == 1f ? $"{scene} q{quality}" : $"{scene} q{quality} x{scale:0.##}"));
         _ms.Clear(); _frame = 0; _last = 0;
         if (++_level < levels.Length) { Apply(levels[_level]); return; }
         Apply(levels[0]);

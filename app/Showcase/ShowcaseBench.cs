@@ -14,15 +14,20 @@ public sealed class ShowcaseBench : Behaviour
     readonly List<double> _ms = new();
     readonly List<string> _rows = new();
     long _last;
+    double _cpuSince;
     int _frame, _phase;
 
     protected override void Update()
     {
         long now = Stopwatch.GetTimestamp();
-        if (_frame++ > warmup && _last != 0) _ms.Add(Stopwatch.GetElapsedTime(_last, now).TotalMilliseconds);
+        if (_frame++ > warmup && _last != 0)
+        {
+            _ms.Add(Stopwatch.GetElapsedTime(_last, now).TotalMilliseconds);
+            if (_ms.Count == 1) _cpuSince = BenchTable.cpuMs;
+        }
         _last = now;
         if (_ms.Count < measure) return;
-        _rows.Add(BenchTable.Row(_ms, _phase switch
+        _rows.Add(BenchTable.Row(_ms, _cpuSince, _phase switch
         {
             0 => "showcase",
             1 => $"showcase + {primitives} lit",

@@ -89,12 +89,14 @@ RL.SetShaderValue(shader, RL.GetShaderLocation(shader, "lightColor"), PeerLayout
 RL.SetShaderValue(shader, RL.GetShaderLocation(shader, "ambientColor"), PeerLayout.Ambient, ShaderUniformDataType.Vec3);
 var cube = RL.GenMeshCube(1f, 1f, 1f);
 
-Console.WriteLine("scene                           draws  frames  mean ms  p50 ms  p95 ms     fps");
+// cpu ms: CPU time of every thread (this one and the software rasteriser's) per measured frame.
+Console.WriteLine("scene                           draws  frames  mean ms  p50 ms  p95 ms     fps  cpu ms");
 foreach (int count in counts)
 {
     var camera = new Camera3D(Flip(PeerLayout.CameraPosition(count)), Vector3.Zero, Vector3.UnitY, PeerLayout.FieldOfView, CameraProjection.Perspective);
     var ms = new List<double>();
     long last = 0;
+    double cpuSince = 0;
     var clock = Stopwatch.StartNew();
     for (int frame = 0; ms.Count < Measure && !RL.WindowShouldClose(); frame++)
     {
@@ -119,13 +121,18 @@ foreach (int count in counts)
         }
         RL.EndDrawing();
         long now = Stopwatch.GetTimestamp();
-        if (frame > Warmup && last != 0) ms.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
+        if (frame > Warmup && last != 0)
+        {
+            ms.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
+            if (ms.Count == 1) cpuSince = Environment.CpuUsage.TotalTime.TotalMilliseconds;
+        }
         last = now;
     }
+    double cpu = (Environment.CpuUsage.TotalTime.TotalMilliseconds - cpuSince) / Math.Max(1, ms.Count - 1);
     ms.Sort();
     double mean = ms.Average();
-    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-30} {1,6} {2,7} {3,8:0.00} {4,7:0.00} {5,7:0.00} {6,7:0.0}",
-        $"peer-matched {count} cubes{(perPixel ? " pp" : "")}", count, ms.Count, mean, ms[ms.Count / 2], ms[(int)(ms.Count * 0.95)], 1000.0 / mean));
+    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-30} {1,6} {2,7} {3,8:0.00} {4,7:0.00} {5,7:0.00} {6,7:0.0} {7,7:0.00}",
+        $"peer-matched {count} cubes{(perPixel ? " pp" : "")}", count, ms.Count, mean, ms[ms.Count / 2], ms[(int)(ms.Count * 0.95)], 1000.0 / mean, cpu));
 }
 RL.UnloadMaterial(material);
 RL.CloseWindow();
