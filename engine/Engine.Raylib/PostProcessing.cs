@@ -22,9 +22,11 @@ sealed unsafe class PostProcessing : IDisposable
     readonly SceneTarget _scene = new();
     ColorTarget _half, _quarter, _wideA, _wideB, _dof;
     bool _tried, _ok;
-    Shader _prefilter, _blur, _composite, _dofBlur, _add;
+    Shader _prefilter, _blur, _dofBlur, _add;
     int _preTexel, _preCurve, _blurDir, _blurTight, _blurScatter, _addTint;
-    int _cBloom, _cDof, _cBloomOn, _cTint, _cDofOn, _cWeight;
+    /// <summary>The composite, plain and with edge smoothing folded in.</summary>
+    Composite _composite, _smoothComposite;
+    bool _smoothTried;
     int _dTexel, _dDepth, _dFocus, _dRadius, _dNear;
     PostProcessState _state;
     Camera? _camera;
@@ -66,14 +68,11 @@ sealed unsafe class PostProcessing : IDisposable
             & _shaders.TryCompile("bloom_blur", "no post-processing", out _blur)
             & _shaders.TryCompile("bloom_add", "no post-processing", out _add)
             & _shaders.TryCompile("dof_blur", "no post-processing", out _dofBlur)
-            & _shaders.TryCompile("post_composite", "no post-processing", out _composite);
+            & Composite.TryLoad(_shaders, "post_composite", "no post-processing", out _composite);
         if (!_ok) return false;
         _preTexel = RL.GetShaderLocation(_prefilter, "texel"); _preCurve = RL.GetShaderLocation(_prefilter, "curve");
         _blurDir = RL.GetShaderLocation(_blur, "direction"); _blurTight = RL.GetShaderLocation(_blur, "tight"); _blurScatter = RL.GetShaderLocation(_blur, "scatter");
         _addTint = RL.GetShaderLocation(_add, "tint");
-        _cBloom = RL.GetShaderLocation(_composite, "bloomTex"); _cDof = RL.GetShaderLocation(_composite, "dofTex");
-        _cBloomOn = RL.GetShaderLocation(_composite, "bloomOn"); _cTint = RL.GetShaderLocation(_composite, "bloomTint");
-        _cDofOn = RL.GetShaderLocation(_composite, "dofOn"); _cWeight = RL.GetShaderLocation(_composite, "weight");
         _dTexel = RL.GetShaderLocation(_dofBlur, "texel"); _dDepth = RL.GetShaderLocation(_dofBlur, "depthTex");
         _dFocus = RL.GetShaderLocation(_dofBlur, "focus"); _dRadius = RL.GetShaderLocation(_dofBlur, "maxRadius"); _dNear = RL.GetShaderLocation(_dofBlur, "nearBlur");
         return true;
@@ -99,20 +98,60 @@ sealed unsafe class PostProcessing : IDisposable
         if (dof) DepthOfField(_state.depthOfField!, w, h);
     }
 
-    /// <summary>Draws the finished view into the current target (<paramref name="w"/> × <paramref name="h"/>).</summary>
-    public void DrawResult(int w, int h)
+    /// <summary>Whether <see cref="DrawResult"/> can smooth edges on the way (its smoothing program compiled).</summary>
+    public bool canSmooth
     {
-        RL.BeginShaderMode(_composite);
+        get
+        {
+            if (!_smoothTried && _ok)
+            {
+                _smoothTried = true;
+                Composite.TryLoad(_shaders, "post_composite_smooth", "a separate smoothing pass", out _smoothComposite);
+            }
+            return _smoothComposite.shader.Id != 0;
+        }
+    }
+
+    /// <summary>Draws the finished view into the current target (<paramref name="w"/> × <paramref name="h"/>),
+    /// smoothing its edges in the same pass when <paramref name="smooth"/> (see <see cref="canSmooth"/>):
+    /// a second full-size pass would wait for this one to be rasterised and shade every pixel again.</summary>
+    public void DrawResult(int w, int h, bool smooth = false)
+    {
+        var c = smooth && canSmooth ? _smoothComposite : _composite;
+        var s = c.shader;
+        RL.BeginShaderMode(s);
         bool b = _bloomReady, d = _state.depthOfField != null;
-        Shaders.Set(_composite, _cBloomOn, b ? 1f : 0f);
-        Shaders.Set(_composite, _cDofOn, d ? 1f : 0f);
-        Shaders.Set(_composite, _cWeight, _state.any ? _state.weight : 1f);
-        Shaders.Set(_composite, _cTint, b ? _state.bloom!.tint * _state.bloom.intensity : Color.black);
+        Shaders.Set(s, c.bloomOn, b ? 1f : 0f);
+        Shaders.Set(s, c.dofOn, d ? 1f : 0f);
+        Shaders.Set(s, c.weight, _state.any ? _state.weight : 1f);
+        Shaders.Set(s, c.tint, b ? _state.bloom!.tint * _state.bloom.intensity : Color.black);
+        Shaders.Set(s, c.texel, new Vector2(1f / _scene.width, 1f / _scene.height));
         // Unused samplers still point at a valid texture.
-        RL.SetShaderValueTexture(_composite, _cBloom, b ? _wideA.rt.Texture : _scene.color);
-        RL.SetShaderValueTexture(_composite, _cDof, d ? _dof.rt.Texture : _scene.color);
+        RL.SetShaderValueTexture(s, c.bloom, b ? _wideA.rt.Texture : _scene.color);
+        RL.SetShaderValueTexture(s, c.dof, d ? _dof.rt.Texture : _scene.color);
         RL.DrawTexturePro(_scene.color, new Rectangle(0, 0, _scene.width, -_scene.height), new Rectangle(0, 0, w, h), Vector2.Zero, 0, Raylib_cs.Color.White);
         RL.EndShaderMode();
+    }
+
+    /// <summary>A composite program and its uniforms' locations.</summary>
+    struct Composite
+    {
+        public Shader shader;
+        public int bloom, dof, bloomOn, tint, dofOn, weight, texel;
+
+        public static bool TryLoad(Shaders shaders, string file, string instead, out Composite c)
+        {
+            c = default;
+            if (!shaders.TryCompile(file, instead, out var s)) return false;
+            c = new Composite
+            {
+                shader = s,
+                bloom = RL.GetShaderLocation(s, "bloomTex"), dof = RL.GetShaderLocation(s, "dofTex"),
+                bloomOn = RL.GetShaderLocation(s, "bloomOn"), tint = RL.GetShaderLocation(s, "bloomTint"),
+                dofOn = RL.GetShaderLocation(s, "dofOn"), weight = RL.GetShaderLocation(s, "weight"), texel = RL.GetShaderLocation(s, "texel"),
+            };
+            return true;
+        }
     }
 
     // ---- bloom ----

@@ -336,7 +336,8 @@ public sealed unsafe class RaylibPlatform : IPlatform
         // A frame whose view a menu's still copies keeps it in a texture: the copy is made from there in the
         // next frame, once this one has been shown, instead of waiting here for the view to be rasterised.
         bool keepView = into == null && _images.waitsForView;
-        bool direct = _effects.full && !smooth && !keepView;
+        // The composite smooths edges itself where it can, so a post-processed view goes straight to the target.
+        bool direct = _effects.full && (!smooth || _effects.canSmooth) && !keepView;
         bool viaView = !direct && (scaled || smooth || _effects.full || keepView);
         if (_effects.full) _effects.Render(sw, sh, () => DrawCameras(list, sw, sh), BeginFrameBlend);
         if (viaView)
@@ -354,7 +355,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
         if (into == null && _images.hasDeferred && _hasView) _images.ExecuteDeferred(_view.Id, _view.Texture.Width, _view.Texture.Height);
         Begin(into);
         BeginFrameBlend();
-        if (direct) _effects.DrawResult(w, h);
+        if (direct) _effects.DrawResult(w, h, smooth);
         else if (!viaView) DrawCamerasWithBloom(list, into?.Id ?? 0, w, h, () => Begin(into));
         else
         {
