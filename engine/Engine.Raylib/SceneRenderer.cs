@@ -97,9 +97,14 @@ sealed unsafe partial class SceneRenderer : IDisposable
             int byProgram = a.program.shader.Id.CompareTo(b.program.shader.Id);
             return byProgram != 0 ? byProgram : a.dist.CompareTo(b.dist);
         });
+        // Opaque surfaces replace what is behind them: with blending off, software GL writes their
+        // pixels without reading the target first. Characters (opaque Lit parts only) and the
+        // vertex-lit bulk go so; DrawOpaque turns blending back on where other programs begin.
+        Rlgl.DisableColorBlend();
         // Characters first, near to far, in one program: they stand in front of the rest.
         foreach (var (batch, _) in _partBatches) DrawPartBatch(batch, camPos);
         DrawOpaque(camPos);
+        Rlgl.EnableColorBlend();
         DrawSeeThrough(cam, camPos);
         if (cam.clearFlags == CameraClearFlags.Skybox) DrawSky(proj, view);
         if (_transparent.Count > 0)
@@ -132,7 +137,13 @@ sealed unsafe partial class SceneRenderer : IDisposable
         for (int i = 0; i < _opaque.Count; i++)
         {
             var (r, mesh, program, _) = _opaque[i];
-            if (!strict && program.faceShading < 0) { Gl.SetDepthFunc(Gl.Less); strict = true; }
+            if (!strict && program.faceShading < 0)
+            {
+                // Programs other than the vertex-lit one may draw with their alpha (dissolves, glints): blend them.
+                Gl.SetDepthFunc(Gl.Less);
+                Rlgl.EnableColorBlend();
+                strict = true;
+            }
             int g = _instanceGroupOf[i];
             if (g < 0) Draw(r, mesh, program, camPos);
             else if (_instanceGroups[g].first == i) DrawInstanced(_instanceGroups[g], camPos);
