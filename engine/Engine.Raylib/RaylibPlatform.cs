@@ -355,17 +355,26 @@ public sealed unsafe class RaylibPlatform : IPlatform
         if (into == null && _images.hasDeferred && _hasView) _images.ExecuteDeferred(_view.Id, _view.Texture.Width, _view.Texture.Height);
         Begin(into);
         BeginFrameBlend();
-        if (direct) _effects.DrawResult(w, h, smooth);
-        else if (!viaView) DrawCamerasWithBloom(list, into?.Id ?? 0, w, h, () => Begin(into));
+        if (!direct && !viaView) DrawCamerasWithBloom(list, into?.Id ?? 0, w, h, () => Begin(into));
         else
         {
-            if (smooth)
+            // The finished view covers the whole target and is opaque: written without blending, software
+            // GL does not read the target for each of its pixels.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            if (direct) _effects.DrawResult(w, h, smooth);
+            else
             {
-                RL.BeginShaderMode(_fxaa);
-                Shaders.Set(_fxaa, _fxaaTexel, new Vector2(1f / sw, 1f / sh));
+                if (smooth)
+                {
+                    RL.BeginShaderMode(_fxaa);
+                    Shaders.Set(_fxaa, _fxaaTexel, new Vector2(1f / sw, 1f / sh));
+                }
+                RL.DrawTexturePro(_view.Texture, new Rectangle(0, 0, sw, -sh), new Rectangle(0, 0, w, h), Vector2.Zero, 0, Raylib_cs.Color.White);
+                if (smooth) RL.EndShaderMode();
             }
-            RL.DrawTexturePro(_view.Texture, new Rectangle(0, 0, sw, -sh), new Rectangle(0, 0, w, h), Vector2.Zero, 0, Raylib_cs.Color.White);
-            if (smooth) RL.EndShaderMode();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
         }
         Draw2DLayer(world, w, h);
         RL.EndBlendMode();
