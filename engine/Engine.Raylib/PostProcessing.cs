@@ -115,21 +115,30 @@ sealed unsafe class PostProcessing : IDisposable
     /// <summary>Draws the finished view into the current target (<paramref name="w"/> × <paramref name="h"/>),
     /// smoothing its edges in the same pass when <paramref name="smooth"/> (see <see cref="canSmooth"/>):
     /// a second full-size pass would wait for this one to be rasterised and shade every pixel again.</summary>
-    public void DrawResult(int w, int h, bool smooth = false)
+    public void DrawResult(int w, int h, bool smooth = false) =>
+        DrawComposite(_scene.color, _scene.width, _scene.height, w, h, smooth, _state.depthOfField != null);
+
+    /// <summary>Draws <paramref name="view"/> (a 3D view of <paramref name="vw"/> × <paramref name="vh"/>
+    /// without its glow) into the current target with the glow that <see cref="Bloom"/> made of it added, its
+    /// edges smoothed when <paramref name="smooth"/>: the copy that brings an off-screen view to the window
+    /// adds the glow on the way, instead of a pass of its own over the view before it.</summary>
+    public void DrawWithBloom(Texture2D view, int vw, int vh, int w, int h, bool smooth) => DrawComposite(view, vw, vh, w, h, smooth, dof: false);
+
+    void DrawComposite(Texture2D src, int sw, int sh, int w, int h, bool smooth, bool dof)
     {
         var c = smooth && canSmooth ? _smoothComposite : _composite;
         var s = c.shader;
         RL.BeginShaderMode(s);
-        bool b = _bloomReady, d = _state.depthOfField != null;
+        bool b = _bloomReady;
         Shaders.Set(s, c.bloomOn, b ? 1f : 0f);
-        Shaders.Set(s, c.dofOn, d ? 1f : 0f);
+        Shaders.Set(s, c.dofOn, dof ? 1f : 0f);
         Shaders.Set(s, c.weight, _state.any ? _state.weight : 1f);
         Shaders.Set(s, c.tint, b ? _state.bloom!.tint * _state.bloom.intensity : Color.black);
-        Shaders.Set(s, c.texel, new Vector2(1f / _scene.width, 1f / _scene.height));
+        Shaders.Set(s, c.texel, new Vector2(1f / sw, 1f / sh));
         // Unused samplers still point at a valid texture.
-        RL.SetShaderValueTexture(s, c.bloom, b ? _wideA.rt.Texture : _scene.color);
-        RL.SetShaderValueTexture(s, c.dof, d ? _dof.rt.Texture : _scene.color);
-        RL.DrawTexturePro(_scene.color, new Rectangle(0, 0, _scene.width, -_scene.height), new Rectangle(0, 0, w, h), Vector2.Zero, 0, Raylib_cs.Color.White);
+        RL.SetShaderValueTexture(s, c.bloom, b ? _wideA.rt.Texture : src);
+        RL.SetShaderValueTexture(s, c.dof, dof ? _dof.rt.Texture : src);
+        RL.DrawTexturePro(src, new Rectangle(0, 0, sw, -sh), new Rectangle(0, 0, w, h), Vector2.Zero, 0, Raylib_cs.Color.White);
         RL.EndShaderMode();
     }
 
@@ -167,6 +176,8 @@ sealed unsafe class PostProcessing : IDisposable
         var b = _state.bloom;
         if (b == null) return;
         Rlgl.DrawRenderBatchActive();
+        // Every pass writes the whole of its target: unblended, software GL does not read it first.
+        Rlgl.DisableColorBlend();
         int hw = Math.Max(1, w / 2), hh = Math.Max(1, h / 2);
         _half.Ensure(hw, hh);
         _quarter.Ensure(hw / 2, hh / 2);
@@ -203,6 +214,7 @@ sealed unsafe class PostProcessing : IDisposable
         Draw(_wideB.rt.Texture, _wideA.rt);
         RL.EndShaderMode();
         RL.EndTextureMode();
+        Rlgl.EnableColorBlend();
         _bloomReady = true;
     }
 
@@ -243,6 +255,9 @@ sealed unsafe class PostProcessing : IDisposable
         _half.Ensure(hw, hh);
         _dof.Ensure(hw, hh);
         Rlgl.DrawRenderBatchActive();
+        // The blurred copy replaces the last frame's, its alpha the circle of confusion: blending would
+        // mix in what the target held before.
+        Rlgl.DisableColorBlend();
         Gl.BindFramebuffer(Gl.ReadFramebuffer, _scene.target.Id);
         Gl.BindFramebuffer(Gl.DrawFramebuffer, _half.rt.Id);
         Gl.BlitFramebuffer(0, 0, w, h, 0, 0, hw, hh, Gl.ColorBufferBit, GlLinear);
@@ -261,6 +276,7 @@ sealed unsafe class PostProcessing : IDisposable
         Draw(_half.rt.Texture, _dof.rt);
         RL.EndShaderMode();
         RL.EndTextureMode();
+        Rlgl.EnableColorBlend();
     }
 
     static void Draw(Texture2D src, RenderTexture2D dst) =>

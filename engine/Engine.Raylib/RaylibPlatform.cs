@@ -339,6 +339,9 @@ public sealed unsafe class RaylibPlatform : IPlatform
         // The composite smooths edges itself where it can, so a post-processed view goes straight to the target.
         bool direct = _effects.full && (!smooth || _effects.canSmooth) && !keepView;
         bool viaView = !direct && (scaled || smooth || _effects.full || keepView);
+        // The copy that brings an off-screen view to the target adds its glow on the way, instead of a pass
+        // of its own over the view. Not for a view that a menu's still copies: the still shows the glow.
+        bool bloomInCopy = viaView && _effects.overlay && !keepView && !(into == null && _images.hasDeferred) && (!smooth || _effects.canSmooth);
         if (_effects.full) _effects.Render(sw, sh, () => DrawCameras(list, sw, sh), BeginFrameBlend);
         if (viaView)
         {
@@ -346,9 +349,11 @@ public sealed unsafe class RaylibPlatform : IPlatform
             RL.BeginTextureMode(_view);
             BeginFrameBlend();
             if (_effects.full) _effects.DrawResult(sw, sh);
+            else if (bloomInCopy) DrawCameras(list, sw, sh);
             else DrawCamerasWithBloom(list, _view.Id, sw, sh, () => RL.BeginTextureMode(_view));
             RL.EndBlendMode();
             RL.EndTextureMode();
+            if (bloomInCopy) _effects.Bloom(_view.Id, sw, sh);
         }
 
         beforeWindow?.Invoke();
@@ -363,6 +368,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableColorBlend();
             if (direct) _effects.DrawResult(w, h, smooth);
+            else if (bloomInCopy) _effects.DrawWithBloom(_view.Texture, sw, sh, w, h, smooth);
             else
             {
                 if (smooth)
