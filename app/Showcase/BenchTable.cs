@@ -9,8 +9,8 @@ static class BenchTable
     public const string Header = "scene                           renderers  draws    tris  frames  mean ms  p50 ms  p95 ms  max ms     fps  cpu ms";
 
     /// <summary>CPU time the process has used so far, every thread (the main thread and a software
-    /// rasteriser's workers), in milliseconds. Per frame it is the work a frame takes, which a shared
-    /// machine's load stretches far less than wall-clock frame times.</summary>
+    /// rasteriser's workers), in milliseconds. Per frame it is the work a frame takes, which tells a
+    /// change that does less work from one that only waits less.</summary>
     public static double cpuMs => Environment.CpuUsage.TotalTime.TotalMilliseconds;
 
     /// <summary>A row of <paramref name="ms"/> (frame times, sorted here) with the last frame's draw figures;
