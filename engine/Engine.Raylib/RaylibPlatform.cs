@@ -339,9 +339,10 @@ public sealed unsafe class RaylibPlatform : IPlatform
         // The composite smooths edges itself where it can, so a post-processed view goes straight to the target.
         bool direct = _effects.full && (!smooth || _effects.canSmooth) && !keepView;
         bool viaView = !direct && (scaled || smooth || _effects.full || keepView);
-        // The copy that brings an off-screen view to the target adds its glow on the way, instead of a pass
-        // of its own over the view. Not for a view that a menu's still copies: the still shows the glow.
-        bool bloomInCopy = viaView && _effects.overlay && !keepView && !(into == null && _images.hasDeferred) && (!smooth || _effects.canSmooth);
+        // The copy that brings an off-screen view of the target's size to it adds its glow on the way,
+        // instead of a pass of its own over the view (a scaled-down view's own pass touches fewer pixels
+        // than the copy). Not for a view that a menu's still copies: the still shows the glow.
+        bool bloomInCopy = viaView && !scaled && _effects.overlay && !keepView && !(into == null && _images.hasDeferred) && (!smooth || _effects.canSmooth);
         if (_effects.full) _effects.Render(sw, sh, () => DrawCameras(list, sw, sh), BeginFrameBlend);
         if (viaView)
         {
