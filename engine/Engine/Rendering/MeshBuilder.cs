@@ -47,6 +47,34 @@ public sealed class MeshBuilder
         _t.Add(i); _t.Add(i + 1); _t.Add(i + 2);
     }
 
+    /// <summary>Vertices added so far (a mesh drawn with 16-bit indices holds at most 65,535).</summary>
+    public int vertexCount => _v.Count;
+
+    /// <summary>Adds <paramref name="mesh"/> placed by <paramref name="world"/>, its colours (white where it has
+    /// none) multiplied by <paramref name="tint"/>. A mirroring placement keeps front faces in front.</summary>
+    public void Append(Mesh mesh, Matrix4x4 world, Color tint)
+    {
+        Matrix4x4.Invert(world, out var inv);
+        var normalMatrix = Matrix4x4.Transpose(inv);
+        bool hasNormals = mesh.normals.Length == mesh.vertexCount, hasColors = mesh.colors != null && mesh.colors.Length == mesh.vertexCount;
+        int first = _v.Count;
+        for (int i = 0; i < mesh.vertexCount; i++)
+        {
+            _v.Add(Vector3.Transform(mesh.vertices[i], world));
+            _n.Add(hasNormals ? MathX.NormalizeSafe(Vector3.TransformNormal(mesh.normals[i], normalMatrix)) : Vector3.UnitY);
+            _c.Add(hasColors ? mesh.colors![i] * tint : tint);
+        }
+        bool mirrored = world.GetDeterminant() < 0;
+        int n = mesh.triangles.Length - mesh.triangles.Length % 3;
+        for (int i = 0; i < n; i += 3)
+        {
+            _t.Add(first + mesh.triangles[i]);
+            _t.Add(first + mesh.triangles[mirrored ? i + 2 : i + 1]);
+            _t.Add(first + mesh.triangles[mirrored ? i + 1 : i + 2]);
+        }
+        _useColor = true;
+    }
+
     public Mesh ToMesh(string name)
     {
         var m = new Mesh { name = name, vertices = _v.ToArray(), normals = _n.ToArray(), triangles = _t.ToArray(), colors = _useColor ? _c.ToArray() : null };
