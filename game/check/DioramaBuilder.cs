@@ -32,7 +32,7 @@ public static class DioramaBuilder
         var region = Region(roots);
         if (region == null) return null;
         var (min, max) = region.Value;
-        var model = new DioramaModel { scene = sceneName, centre = (min + max) * 0.5f, size = max - min };
+        var model = new DioramaModel { scene = sceneName };
         var revealed = new HashSet<GameObject>();
         foreach (var root in roots)
         {
@@ -40,20 +40,27 @@ public static class DioramaBuilder
             foreach (var fx in root.GetComponentsInChildren<DissolveAppearEffect>(true)) if (fx.rootNode != null) revealed.Add(fx.rootNode);
         }
         var sea = OpenSea(roots, min, max);
-        var low = new Box(float.MaxValue);
-        foreach (var root in roots) Walk(root, model, min, max, revealed, sea, low);
-        if (model.parts.Count == 0 && model.grounds.Count == 0) return null;
+        var kept = new Extent();
+        foreach (var root in roots) Walk(root, model, min, max, revealed, sea, kept);
+        if (kept.bounds is not { } k) return null;
+        // What is kept fills the place on the table: parts turned across the area's edge reach a little past it.
+        model.centre = new Vector2(k.center.X, k.center.Z);
+        model.size = new Vector2(k.size.X, k.size.Z);
         // A scene in the sea stands in the table's sea at its own sea level (what lies deeper is under water);
         // a scene in the sky stands on its lowest point.
         float seaLevel = float.MinValue;
         foreach (var r in sea) seaLevel = MathF.Max(seaLevel, r.bounds.max.Y);
-        model.baseLevel = sea.Count > 0 ? seaLevel : low.value;
-        model.top = MathF.Max(model.baseLevel, low.top);
+        model.baseLevel = sea.Count > 0 ? seaLevel : k.min.Y;
+        model.top = MathF.Max(model.baseLevel, k.max.Y);
         return model;
     }
 
-    /// <summary>The lowest and highest points of what the model keeps.</summary>
-    sealed class Box(float value) { public float value = value, top = float.MinValue; }
+    /// <summary>The bounds of what the model keeps.</summary>
+    sealed class Extent
+    {
+        public Bounds? bounds;
+        public void Add(Bounds b) { if (bounds is { } a) { a.Encapsulate(b); bounds = a; } else bounds = b; }
+    }
 
     /// <summary>The open sea: flat planes and terrains that reach past the area and cover a good part of it or
     /// run longer than it along a side.
@@ -95,16 +102,12 @@ public static class DioramaBuilder
         return (lo - new Vector2(margin), hi + new Vector2(margin));
     }
 
-    static void Walk(GameObject go, DioramaModel model, Vector2 min, Vector2 max, HashSet<GameObject> revealed, HashSet<MeshRenderer> sea, Box low)
+    static void Walk(GameObject go, DioramaModel model, Vector2 min, Vector2 max, HashSet<GameObject> revealed, HashSet<MeshRenderer> sea, Extent kept)
     {
         if (!ShownAtTheEnd(go, revealed)) return;
         foreach (var t in s_notScenery) if (go.GetComponent(t) != null) return;
-        if (go.GetComponent<MeshRenderer>() is { enabled: true } r && !sea.Contains(r) && Add(r, model, min, max))
-        {
-            low.value = MathF.Min(low.value, r.bounds.min.Y);
-            low.top = MathF.Max(low.top, r.bounds.max.Y);
-        }
-        for (int i = 0; i < go.transform.childCount; i++) Walk(go.transform.GetChild(i).gameObject, model, min, max, revealed, sea, low);
+        if (go.GetComponent<MeshRenderer>() is { enabled: true } r && !sea.Contains(r) && Add(r, model, min, max) is { } added) kept.Add(added);
+        for (int i = 0; i < go.transform.childCount; i++) Walk(go.transform.GetChild(i).gameObject, model, min, max, revealed, sea, kept);
     }
 
     /// <summary>Whether the object stands once the story is over: as the file has it, unless a story switch
@@ -115,21 +118,21 @@ public static class DioramaBuilder
         return go.activeSelf || revealed.Contains(go);
     }
 
-    /// <summary>Adds what the renderer draws, if it belongs in the model; true when it does.</summary>
-    static bool Add(MeshRenderer r, DioramaModel model, Vector2 min, Vector2 max)
+    /// <summary>Adds what the renderer draws, if it belongs in the model, and gives the bounds of what it added.</summary>
+    static Bounds? Add(MeshRenderer r, DioramaModel model, Vector2 min, Vector2 max)
     {
         var mat = r.sharedMaterial;
         string shader = mat?.shader ?? "Lit";
         bool water = shader.Equals("Water", StringComparison.OrdinalIgnoreCase);
-        if (!water && !s_solidShaders.Contains(shader)) return false;
-        if (mat != null && (mat.transparent || mat.color.a < 0.999f)) return false;
+        if (!water && !s_solidShaders.Contains(shader)) return null;
+        if (mat != null && (mat.transparent || mat.color.a < 0.999f)) return null;
         if (r.GetComponent<HeightGrid>() is { } grid && r.mesh != null) return AddGround(r, grid, water, model, min, max);
-        if (r.mesh != null) return false;
+        if (r.mesh != null) return null;
         var b = r.bounds;
-        if (MathF.Max(b.size.X, MathF.Max(b.size.Y, b.size.Z)) < MinPartSize) return false;
-        if (b.max.X < min.X || b.min.X > max.X || b.max.Z < min.Y || b.min.Z > max.Y) return false;
+        if (MathF.Max(b.size.X, MathF.Max(b.size.Y, b.size.Z)) < MinPartSize) return null;
+        if (b.max.X < min.X || b.min.X > max.X || b.max.Z < min.Y || b.min.Z > max.Y) return null;
         var world = r.transform.localToWorldMatrix;
-        if (!Matrix4x4.Decompose(world, out var scale, out var rotation, out var position)) return false;
+        if (!Matrix4x4.Decompose(world, out var scale, out var rotation, out var position)) return null;
         var euler = MathX.ToEuler(rotation);
         bool inside = b.min.X >= min.X && b.max.X <= max.X && b.min.Z >= min.Y && b.max.Z <= max.Y;
         if (!inside)
@@ -142,17 +145,18 @@ public static class DioramaBuilder
                 var lo = Vector3.Max(b.min, new Vector3(min.X, b.min.Y, min.Y));
                 var hi = Vector3.Min(b.max, new Vector3(max.X, b.max.Y, max.Y));
                 position = (lo + hi) * 0.5f;
+                b = Bounds.FromMinMax(lo, hi);
                 var size = hi - lo;
                 // Quarter turns about y swap the box's x and z.
                 bool turned = MathF.Abs(MathF.Round(euler.Y / 90f)) % 2 == 1;
                 scale = new Vector3(turned ? size.Z : size.X, r.primitive == PrimitiveType.Plane ? scale.Y : size.Y, turned ? size.X : size.Z);
-                if (scale.X < 0.05f || scale.Z < 0.05f) return false;
+                if (scale.X < 0.05f || scale.Z < 0.05f) return null;
             }
-            else if (b.center.X < min.X || b.center.X > max.X || b.center.Z < min.Y || b.center.Z > max.Y) return false;
+            else if (b.center.X < min.X || b.center.X > max.X || b.center.Z < min.Y || b.center.Z > max.Y) return null;
         }
         var color = mat?.color ?? r.color;
         model.parts.Add(new DioramaModel.Part(r.primitive, water, color, position, euler, scale).ToString());
-        return true;
+        return b;
     }
 
     /// <summary>Turned only by quarter turns about y.</summary>
@@ -165,14 +169,14 @@ public static class DioramaBuilder
 
     /// <summary>A height-map terrain's vertices and cells inside the area: the heights from its grid, each cell's
     /// colour from its drawn mesh at the cell's middle (painted paths and lawns included).</summary>
-    static bool AddGround(MeshRenderer r, HeightGrid grid, bool water, DioramaModel model, Vector2 min, Vector2 max)
+    static Bounds? AddGround(MeshRenderer r, HeightGrid grid, bool water, DioramaModel model, Vector2 min, Vector2 max)
     {
         var origin = r.transform.position;
         var cell = grid.cellSize;
         // The cells whose middle lies in the area.
         int c0 = Math.Max(0, (int)MathF.Ceiling((min.X - origin.X) / cell.X - 0.5f)), c1 = Math.Min(grid.columns - 2, (int)MathF.Floor((max.X - origin.X) / cell.X - 0.5f));
         int r0 = Math.Max(0, (int)MathF.Ceiling((min.Y - origin.Z) / cell.Y - 0.5f)), r1 = Math.Min(grid.rows - 2, (int)MathF.Floor((max.Y - origin.Z) / cell.Y - 0.5f));
-        if (c1 < c0 || r1 < r0) return false;
+        if (c1 < c0 || r1 < r0) return null;
         var colours = new MeshColours(r.mesh!, cell, grid.columns - 1, grid.rows - 1);
         var ground = new DioramaGround { origin = origin + new Vector3(c0 * cell.X, 0, r0 * cell.Y), step = cell, water = water };
         var line = new StringBuilder();
@@ -190,7 +194,8 @@ public static class DioramaBuilder
             ground.colors.Add(line.ToString());
         }
         model.grounds.Add(ground);
-        return true;
+        var rb = r.bounds;
+        return Bounds.FromMinMax(ground.origin with { Y = rb.min.Y }, ground.origin + new Vector3((c1 - c0 + 1) * cell.X, rb.max.Y - ground.origin.Y, (r1 - r0 + 1) * cell.Y));
     }
 
     /// <summary>The colour a terrain's drawn mesh shows at a point, by the triangles of the point's grid cell.</summary>
