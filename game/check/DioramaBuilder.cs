@@ -15,6 +15,8 @@ public static class DioramaBuilder
     public const float MinPartSize = 1.0f;
     /// <summary>How far round the played area the miniature reaches: this share of the area's larger side, at least <see cref="MinMargin"/> m.</summary>
     public const float MarginShare = 0.08f, MinMargin = 3f;
+    /// <summary>How far below the lowest point of the played area the miniature shows (metres).</summary>
+    public const float BelowPlay = 2f;
 
     /// <summary>Behaviours whose objects (and all below them) are not scenery.</summary>
     static readonly Type[] s_notScenery =
@@ -31,7 +33,7 @@ public static class DioramaBuilder
     {
         var region = Region(roots);
         if (region == null) return null;
-        var (min, max) = region.Value;
+        var (min, max, lowest) = region.Value;
         var model = new DioramaModel { scene = sceneName };
         var revealed = new HashSet<GameObject>();
         foreach (var root in roots)
@@ -50,7 +52,8 @@ public static class DioramaBuilder
         // a scene in the sky stands on its lowest point.
         float seaLevel = float.MinValue;
         foreach (var r in sea) seaLevel = MathF.Max(seaLevel, r.bounds.max.Y);
-        model.baseLevel = sea.Count > 0 ? seaLevel : k.min.Y;
+        // Cliffs far below where anyone walks (a hill over a distant bay) sink into the table.
+        model.baseLevel = MathF.Max(sea.Count > 0 ? seaLevel : k.min.Y, lowest - BelowPlay);
         model.top = MathF.Max(model.baseLevel, k.max.Y);
         return model;
     }
@@ -82,24 +85,29 @@ public static class DioramaBuilder
         return sea;
     }
 
-    /// <summary>The played area (the play-area markers' extent, else everything drawn), with its margin, as x/z corners.</summary>
-    static (Vector2 min, Vector2 max)? Region(IReadOnlyList<GameObject> roots)
+    /// <summary>The played area (the play-area markers' extent, else everything drawn), with its margin, as x/z
+    /// corners, and the markers' lowest point (no limit without markers).</summary>
+    static (Vector2 min, Vector2 max, float lowest)? Region(IReadOnlyList<GameObject> roots)
     {
         var lo = new Vector2(float.MaxValue); var hi = new Vector2(float.MinValue);
+        float lowest = float.MaxValue;
         foreach (var root in roots)
             foreach (var m in root.GetComponentsInChildren<FieldAreaMarker>(true))
                 if (m.kind == FieldAreaKind.PlayArea)
-                    foreach (var c in m.Corners()) { lo = Vector2.Min(lo, new(c.X, c.Z)); hi = Vector2.Max(hi, new(c.X, c.Z)); }
+                    foreach (var c in m.Corners()) { lo = Vector2.Min(lo, new(c.X, c.Z)); hi = Vector2.Max(hi, new(c.X, c.Z)); lowest = MathF.Min(lowest, c.Y); }
         if (lo.X > hi.X)
+        {
+            lowest = float.MinValue;
             foreach (var root in roots)
                 foreach (var r in root.GetComponentsInChildren<MeshRenderer>(true))
                 {
                     var b = r.bounds;
                     lo = Vector2.Min(lo, new(b.min.X, b.min.Z)); hi = Vector2.Max(hi, new(b.max.X, b.max.Z));
                 }
+        }
         if (lo.X > hi.X) return null;
         float margin = MathF.Max(MinMargin, MarginShare * MathF.Max(hi.X - lo.X, hi.Y - lo.Y));
-        return (lo - new Vector2(margin), hi + new Vector2(margin));
+        return (lo - new Vector2(margin), hi + new Vector2(margin), lowest);
     }
 
     static void Walk(GameObject go, DioramaModel model, Vector2 min, Vector2 max, HashSet<GameObject> revealed, HashSet<MeshRenderer> sea, Extent kept)

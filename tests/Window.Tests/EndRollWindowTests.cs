@@ -37,6 +37,35 @@ public class EndRollWindowTests : IClassFixture<XvfbFixture>, IDisposable
         Assert.DoesNotContain("[error]", r.stderr);
     }
 
+    // The diorama at the camera's stops: seconds of game time into the roll (at a coarse fixed step, so a long
+    // roll stays quick to draw), and the share of the view below the pages that miniatures must fill.
+    [SkippableTheory]
+    [InlineData("harbour-and-hill", 17, 0.35)]
+    [InlineData("terraces-and-meadows", 47, 0.35)]
+    [InlineData("the-rise-to-the-nest", 72, 0.25)]
+    public void The_diorama_shows_the_scenes_in_miniature_at_each_stop(string name, int seconds, double filled)
+    {
+        Skip.If(_x.display == null, _x.whyMissing);
+        var png = Path.Combine(_dir, $"diorama-{name}.png");
+        var r = AppRunner.Run(_x.display, Timeout, "--start-scene", "EndRollScene", "--lang", "en", "--quality", "1",
+            "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), "--fixed-dt", "0.05", "--screenshot", png,
+            "--data-dir", Path.Combine(_dir, "data-" + name));
+        Assert.True(r.exitCode == 0, $"exit {r.exitCode}\n{r.stderr}");
+        var img = PngImage.Load(png);
+        Assert.True(img.DistinctColours() > 1500, $"the diorama looks bare ({img.DistinctColours()} colours)");
+        // Below the pages: how much is not the painted sea (blue over green over red) — miniatures.
+        int land = 0, all = 0;
+        for (int y = 320; y < img.height; y += 4)
+            for (int x = 160; x < img.width - 160; x += 4)
+            {
+                var (pr, pg, pb) = img[x, y];
+                all++;
+                if (!(pb > pg && pg > pr && pb - pr > 40)) land++;
+            }
+        Assert.True(land >= filled * all, $"miniatures fill {100.0 * land / all:0}% of the view, under {100 * filled:0}%");
+        Assert.DoesNotContain("[error]", r.stderr);
+    }
+
     [SkippableFact]
     public void The_harbour_of_memories_shows_its_doors_under_a_night_sky()
     {
