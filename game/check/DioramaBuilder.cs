@@ -14,7 +14,7 @@ public static class DioramaBuilder
     /// <summary>Parts whose largest side is shorter than this (metres) are small props.</summary>
     public const float MinPartSize = 1.0f;
     /// <summary>How far round the played area the miniature reaches: this share of the area's larger side, at least <see cref="MinMargin"/> m.</summary>
-    public const float MarginShare = 0.08f, MinMargin = 3f;
+    public const float MarginShare = 0.04f, MinMargin = 3f;
     /// <summary>How far below the lowest point of the played area the miniature shows (metres).</summary>
     public const float BelowPlay = 2f;
 
@@ -145,10 +145,12 @@ public static class DioramaBuilder
         bool inside = b.min.X >= min.X && b.max.X <= max.X && b.min.Z >= min.Y && b.max.Z <= max.Y;
         if (!inside)
         {
-            // Sea planes, valley floors and long walls reach past the area: boxes and planes square to the
-            // axes are cut to it; anything else counts only when its middle lies inside.
-            bool square = r.primitive is PrimitiveType.Box or PrimitiveType.Plane && Squared(euler);
-            if (square)
+            // Valley floors and long walls reach past the area: boxes and planes square to the axes are cut
+            // to it when their middle is inside or they run across it; anything else counts only when its
+            // middle lies inside (a backdrop beyond the edge does not).
+            bool middleIn = b.center.X >= min.X && b.center.X <= max.X && b.center.Z >= min.Y && b.center.Z <= max.Y;
+            bool across = b.size.X > max.X - min.X || b.size.Z > max.Y - min.Y;
+            if (r.primitive is PrimitiveType.Box or PrimitiveType.Plane && Squared(euler) && (middleIn || across))
             {
                 var lo = Vector3.Max(b.min, new Vector3(min.X, b.min.Y, min.Y));
                 var hi = Vector3.Min(b.max, new Vector3(max.X, b.max.Y, max.Y));
@@ -160,7 +162,7 @@ public static class DioramaBuilder
                 scale = new Vector3(turned ? size.Z : size.X, r.primitive == PrimitiveType.Plane ? scale.Y : size.Y, turned ? size.X : size.Z);
                 if (scale.X < 0.05f || scale.Z < 0.05f) return null;
             }
-            else if (b.center.X < min.X || b.center.X > max.X || b.center.Z < min.Y || b.center.Z > max.Y) return null;
+            else if (!middleIn) return null;
         }
         var color = mat?.color ?? r.color;
         model.parts.Add(new DioramaModel.Part(r.primitive, water, color, position, euler, scale).ToString());
