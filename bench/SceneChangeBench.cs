@@ -8,7 +8,8 @@ using OskaFramework;
 namespace Bench;
 
 /// <summary>A field scene change with its fades left out, into each built field scene (from Lighthouse Point,
-/// or into Lighthouse Point from Saltbell Harbour). Each launch is a fresh process (nothing of the scene in
+/// or into Lighthouse Point from Saltbell Harbour), and into the end roll, whose table builds every scene's miniature
+/// as it loads. Each launch is a fresh process (nothing of the scene in
 /// memory): with the rendered-sound disk cache empty, the first visit of a first run; filled, every later run.
 /// Goal: at most 250 ms with the cache filled.</summary>
 [SimpleJob(RunStrategy.ColdStart, launchCount: 3, warmupCount: 0, iterationCount: 1, invocationCount: 1)]
@@ -17,7 +18,7 @@ public class SceneChangeBench
     [Params(false, true)]
     public bool cacheFilled;
 
-    public static IEnumerable<string> Scenes => FieldBench.Scenes;
+    public static IEnumerable<string> Scenes => FieldBench.Scenes.Append(SceneName.EndRollScene);
 
     [ParamsSource(nameof(Scenes))]
     public string scene = SceneName.FieldScene_Boy_2;
@@ -45,7 +46,7 @@ public class SceneChangeBench
     {
         _ = Oska.scene.GoToNextScene(SceneNameToContext.Get(scene)!, 0f, 0f);
         _host.RunUntil(() => SceneManager.activeScene.name == scene && !Oska.scene.isInTransition
-            && Oska.sceneContext is FieldSceneContext { IsReady: true, sceneController: not null }, 3000, scene + " ready");
+            && Oska.sceneContext is FieldSceneContext { IsReady: true, sceneController: not null } or EndRollSceneContext, 3000, scene + " ready");
     }
 
     [GlobalCleanup]
