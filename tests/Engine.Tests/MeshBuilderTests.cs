@@ -53,6 +53,35 @@ public class MeshBuilderTests
         }
     }
 
+    /// <summary>Placements a merged mesh takes its parts with: stretched and turned, and mirrored (which turns the winding over).</summary>
+    public static TheoryData<string, Matrix4x4> Placements => new()
+    {
+        { "stretched and turned", Matrix4x4.CreateScale(2f, 0.5f, 3f) * Matrix4x4.CreateRotationY(0.7f) * Matrix4x4.CreateTranslation(4, 1, -2) },
+        { "mirrored", Matrix4x4.CreateScale(-1.5f, 1f, 1f) * Matrix4x4.CreateTranslation(0, 2, 5) },
+    };
+
+    [Theory, MemberData(nameof(Placements))]
+    public void An_appended_mesh_keeps_its_faces_outward_and_takes_the_tint(string placement, Matrix4x4 world)
+    {
+        var b = new MeshBuilder();
+        var tint = new Color(0.8f, 0.4f, 0.2f);
+        b.Append(Mesh.Primitive(PrimitiveType.Wedge), world, tint);
+        b.Append(Mesh.Primitive(PrimitiveType.Box), Matrix4x4.CreateTranslation(0, -10, 0) * world, tint);
+        var m = b.ToMesh(placement);
+        Assert.Equal(b.vertexCount, m.vertexCount);
+        Assert.All(m.colors!, c => Assert.Equal(tint, c));
+        // Each part faces away from its own inside: split the merged mesh back by vertex ranges.
+        int wedge = Mesh.Primitive(PrimitiveType.Wedge).vertexCount;
+        Outward(PrimitiveType.Wedge, Vector3.Transform(new Vector3(0, -0.2f, 0.2f), world), Part(m, 0, wedge));
+        Outward(PrimitiveType.Box, Vector3.Transform(new Vector3(0, -10, 0), world), Part(m, wedge, m.vertexCount));
+    }
+
+    static Mesh Part(Mesh m, int from, int to) => new()
+    {
+        vertices = m.vertices, normals = m.normals,
+        triangles = m.triangles.Chunk(3).Where(t => t[0] >= from && t[0] < to).SelectMany(t => t).ToArray(),
+    };
+
     [Theory, MemberData(nameof(Primitives))]
     public void Winding_is_consistent_and_closed_solids_have_no_holes(PrimitiveType type, Vector3 inside, bool closed)
     {
