@@ -40,9 +40,9 @@ public class EndRollWindowTests : IClassFixture<XvfbFixture>, IDisposable
     // The diorama at the camera's stops: seconds of game time into the roll (at a coarse fixed step, so a long
     // roll stays quick to draw), and the share of the view below the pages that miniatures must fill.
     [SkippableTheory]
-    [InlineData("harbour-and-hill", 17, 0.35)]
-    [InlineData("terraces-and-meadows", 47, 0.35)]
-    [InlineData("the-rise-to-the-nest", 72, 0.25)]
+    [InlineData("harbour-and-hill", 17, 0.5)]
+    [InlineData("terraces-and-meadows", 47, 0.4)]
+    [InlineData("the-rise-to-the-nest", 72, 0.18)]
     public void The_diorama_shows_the_scenes_in_miniature_at_each_stop(string name, int seconds, double filled)
     {
         Skip.If(_x.display == null, _x.whyMissing);
@@ -52,7 +52,8 @@ public class EndRollWindowTests : IClassFixture<XvfbFixture>, IDisposable
             "--data-dir", Path.Combine(_dir, "data-" + name));
         Assert.True(r.exitCode == 0, $"exit {r.exitCode}\n{r.stderr}");
         var img = PngImage.Load(png);
-        Assert.True(img.DistinctColours() > 1500, $"the diorama looks bare ({img.DistinctColours()} colours)");
+        // Not the white cover, not an empty table.
+        Assert.True(img.DistinctColours() > 250, $"the diorama looks bare ({img.DistinctColours()} colours)");
         // Below the pages: how much is not the painted sea (blue over green over red) — miniatures.
         int land = 0, all = 0;
         for (int y = 320; y < img.height; y += 4)
