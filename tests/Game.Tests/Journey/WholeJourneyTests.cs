@@ -1,0 +1,77 @@
+using System.Diagnostics;
+using Mirelo;
+using Xunit.Abstractions;
+
+namespace Game.Tests;
+
+/// <summary>The whole game played in one run, from the title's new game to the hub, by the chapter scripts
+/// one after the other with nothing set between them; each chapter boundary is checked as it is crossed.</summary>
+public class WholeJourneyTests(ITestOutputHelper output)
+{
+    /// <summary>One leg of the journey: its script (null while the places it plays are not built yet) and the
+    /// boundary it ends on, if it ends on one.</summary>
+    sealed record Leg(string name, Action<TestGame>? play, ChapterBoundaries.Row? boundary = null);
+
+    static readonly Leg[] Legs =
+    [
+        new("chapter 1", ChapterScripts.PlayChapterOne, ChapterBoundaries.OneToTwo),
+        new("chapter 2", ChapterScripts.PlayChapterTwo, ChapterBoundaries.TwoToThree),
+        new("chapter 3", ChapterScripts.PlayChapterThree, ChapterBoundaries.ThreeToFour),
+        new("chapter 4: the Paper Meadows", FieldChapterFourFiveTests.PlayChapterFour),
+        new("chapter 4: the Old Town again", null /* FieldChapterFourFiveTests.PlayChapterFourOldTown */, ChapterBoundaries.FourToFive),
+        new("chapter 5", null /* FieldChapterFourFiveTests.PlayChapterFive */, ChapterBoundaries.FiveToSix),
+        new("chapter 6: Mirror Lake to the Cloud Garden", ChapterScripts.PlayChapterSixFirstHalf),
+        new("chapter 6: the Cloud Garden", null /* FieldChapterSixGardenTests.PlayCloudGarden */),
+        new("chapter 6: the Nest Wood", null /* FieldChapterSixNestTests.PlayNestWood */, ChapterBoundaries.SixToEndRoll),
+        new("the end roll to the hub", null /* FieldChapterSixNestTests.PlayEndRollToHub */),
+    ];
+
+    [Fact]
+    public void A_new_game_played_through_every_chapter_to_the_hub()
+    {
+        var wall = Stopwatch.StartNew();
+        using var game = TestGame.Boot();
+        int startFrame = game.host.host.frame;
+        var played = new List<string>();
+        string report(string end) =>
+            $"whole journey: {end}; game time {Minutes(game.host.host.frame - startFrame)}, wall time {wall.Elapsed.TotalSeconds:0.0} s";
+        try
+        {
+            ChapterScripts.NewGame(game);
+            foreach (var leg in Legs)
+            {
+                // The journey goes as far as the built world: the first leg without a script ends it.
+                if (leg.play == null)
+                {
+                    Report(report($"stopped before {leg.name} (not built yet), after {string.Join(", ", played)}"));
+                    return;
+                }
+                int legStart = game.host.host.frame;
+                leg.play(game);
+                if (leg.boundary != null) ChapterBoundaries.Check(leg.boundary);
+                played.Add(leg.name);
+                var r = Mirelo.Game.store.playerResourceData;
+                output.WriteLine($"{leg.name}: {Minutes(game.host.host.frame - legStart)} of game time, {wall.Elapsed.TotalSeconds:0.0} s in; "
+                    + $"coins {r.coin}, diamonds {r.dia}, stars {r.star}, hearts {r.heart}");
+            }
+            Assert.Equal(SceneName.FieldScene_Last_6, TestGame.context?.SceneName());
+            Assert.Equal(0, TestGame.context!.startPosId);
+            Assert.True(Mirelo.Game.globalStore.globalFlagData.isGameCleared, "the game is cleared");
+            Report(report("from a new game to the hub"));
+        }
+        catch
+        {
+            Report(report($"failed after {(played.Count == 0 ? "the title" : played[^1])}"));
+            throw;
+        }
+    }
+
+    static string Minutes(int frames) => $"{frames * (double)TestGame.Frame / 60:0.0} min";
+
+    /// <summary>Into the test's output and onto the runner's standard output, which the CI log keeps.</summary>
+    void Report(string line)
+    {
+        output.WriteLine(line);
+        Console.WriteLine(line);
+    }
+}
