@@ -414,13 +414,14 @@ sealed class TestGame : IDisposable
 
     /// <summary>Walks to each coin and gem lying within <paramref name="radius"/> of the player, nearest
     /// first, until none is left (what a player does after a chest has spilled), then back the same way to
-    /// where the gathering began.</summary>
-    public void Collect(float radius = 5f)
+    /// where the gathering began. Tokens where <paramref name="reachable"/> says no (one rolled over an edge
+    /// into water) are left lying.</summary>
+    public void Collect(float radius = 5f, Func<Vector3, bool>? reachable = null)
     {
         StepSeconds(1.5f);
         var center = player.transform.position;
         var trail = new List<Vector3> { center };
-        try { Gather(center, radius, trail); }
+        try { Gather(center, radius, trail, reachable); }
         finally
         {
             // Back along the trail, as far as it can be walked again.
@@ -432,7 +433,7 @@ sealed class TestGame : IDisposable
         }
     }
 
-    void Gather(Vector3 center, float radius, List<Vector3> trail)
+    void Gather(Vector3 center, float radius, List<Vector3> trail, Func<Vector3, bool>? reachable)
     {
         var skipped = new HashSet<GameObject>();
         for (int guard = 0; guard < 40; guard++)
@@ -441,7 +442,8 @@ sealed class TestGame : IDisposable
             var next = EngineObject.FindObjectsOfType<Transform>()
                 .Select(t => t.gameObject)
                 .Where(g => g.activeInHierarchy && !skipped.Contains(g) && (g.name.StartsWith("Coin-") || g.name.StartsWith("Gem-"))
-                    && g.GetComponent<Collider>() != null && Vector3.Distance(g.transform.position, center) <= radius)
+                    && g.GetComponent<Collider>() != null && Vector3.Distance(g.transform.position, center) <= radius
+                    && (reachable == null || reachable(g.transform.position)))
                 .MinBy(g => Vector3.DistanceSquared(g.transform.position, p));
             if (next == null) return;
             try

@@ -9,6 +9,18 @@ namespace Game.Tests;
 /// it waits on the state it needs and counts what it gathers from where it found it.</summary>
 static partial class ChapterScripts
 {
+    /// <summary>Saltbell Harbour's quay ends at x 15 over the shallows: what rolls past it is left there.</summary>
+    static bool OnTheQuay(System.Numerics.Vector3 p) => p.X < 14.8f;
+
+    /// <summary>Back in front of the quay wall's vein, round the south corner of its block when gathering left
+    /// the player behind it.</summary>
+    static void UpToTheQuayWall(TestGame game)
+    {
+        if (TestGame.player.transform.position.Z < -8.8f)
+            game.WalkTo(new System.Numerics.Vector3(12.8f, 1, -9.8f), 0.4f, null, "round the vein's block");
+        game.WalkTo(new System.Numerics.Vector3(12.5f, 1, -6), 0.6f, null, "the quay wall");
+    }
+
     static GameFlagData flags => Mirelo.Game.store.gameFlagData;
     static PlayerResourceData purse => Mirelo.Game.store.playerResourceData;
     static bool Walking => TestGame.controller.IsState<Walk>();
@@ -45,7 +57,7 @@ static partial class ChapterScripts
 
     /// <summary>Walks up to the gimmick named <paramref name="gimmick"/> until it offers itself, wakes it with
     /// the gems it asks for and gathers what it gives.</summary>
-    static void WakeGimmick(TestGame game, string gimmick, float radius = 4f)
+    static void WakeGimmick(TestGame game, string gimmick, float radius = 4f, Func<System.Numerics.Vector3, bool>? reachable = null)
     {
         var target = Engine.GameObject.Find(gimmick) ?? throw new Xunit.Sdk.XunitException($"no {gimmick} in {Engine.SceneManager.activeScene.name}");
         var button = TestGame.controller._fieldSceneKit.fieldCommandButton!;
@@ -54,27 +66,27 @@ static partial class ChapterScripts
         game.Check();
         game.Answer(true);
         game.ReadOn();
-        game.Collect(radius);
+        game.Collect(radius, reachable);
     }
 
     /// <summary>Gathers what the flower or vein named <paramref name="gimmick"/> gives: wakes it when it still
-    /// sleeps, else waits where the player stands for it to grow again and walks in from
-    /// <paramref name="approach"/>.</summary>
-    static void HarvestGimmick(TestGame game, string gimmick, System.Numerics.Vector3 approach, float radius)
+    /// sleeps, else waits where the player stands (away from it) for it to grow again, walks up to it by
+    /// <paramref name="walkUp"/> and in, back out the same way and gathers there.</summary>
+    static void HarvestGimmick(TestGame game, string gimmick, Action walkUp, float radius, Func<System.Numerics.Vector3, bool>? reachable = null)
     {
         var target = Engine.GameObject.Find(gimmick)?.GetComponent<FieldHarvestGimmick>()
             ?? throw new Xunit.Sdk.XunitException($"no {gimmick} in {Engine.SceneManager.activeScene.name}");
         if (target.isActive) game.WaitUntil(target.CanHarvest, $"{gimmick} grown again");
-        game.WalkTo(approach, 0.6f, null, "up to " + gimmick);
+        walkUp();
         if (!target.isActive)
         {
-            WakeGimmick(game, gimmick, radius);
+            WakeGimmick(game, gimmick, radius, reachable);
             return;
         }
         game.WalkTo(target.transform.position, 0.3f, () => !target.CanHarvest(), gimmick);
         // Gathered from where the walk came in: what rolled further lies out of reach.
-        game.WalkTo(approach, 0.6f, null, "back from " + gimmick);
-        game.Collect(radius);
+        walkUp();
+        game.Collect(radius, reachable);
     }
 
     /// <summary>Chapter 1, from Lighthouse Point's opening to Windmill Hill's start 0 in white.</summary>
@@ -167,7 +179,8 @@ static partial class ChapterScripts
         game.WalkTo("QuayEast");
         game.Collect(3f);
         game.WalkTo("QuayWall");
-        WakeGimmick(game, "Vein-1 Quay Wall Vein", 3f);
+        WakeGimmick(game, "Vein-1 Quay Wall Vein", 4f, OnTheQuay);
+        UpToTheQuayWall(game);
         game.WalkTo("BoathouseFront");
         game.Collect(9f);
         // Salt on the head of the first pier, out along its planks past Nell from the quay and back.
@@ -254,15 +267,25 @@ static partial class ChapterScripts
         game.ReadOn();
         Assert.True(flags.IsEventFlagOn(1004));
         // Down the plaza's east side to the quay wall's vein for its coins (woken here, or grown again since the
-        // bell rang), and back by the plaza's coins.
+        // bell rang), and back over the plaza for its coins.
         var plazaEast = new System.Numerics.Vector3(10, 1, 0);
-        var quayWall = new System.Numerics.Vector3(12.5f, 1, -6);
         game.WalkTo("QuayNorth");
         game.WalkTo(plazaEast, 0.6f, null, "the plaza's east side");
-        HarvestGimmick(game, "Vein-1 Quay Wall Vein", quayWall, 3f);
-        game.WalkTo(quayWall, 0.6f, null, "back from the vein");
+        HarvestGimmick(game, "Vein-1 Quay Wall Vein", () => UpToTheQuayWall(game), 4f, OnTheQuay);
+        UpToTheQuayWall(game);
+        // A purse short of the two gates ahead (20 and 40 coins, less the ten or so the Old Town gives on the
+        // way) waits by the vein for it to grow again.
+        for (int harvest = 0; purse.coin < 50 && harvest < 3; harvest++)
+        {
+            HarvestGimmick(game, "Vein-1 Quay Wall Vein", () => UpToTheQuayWall(game), 4f, OnTheQuay);
+            UpToTheQuayWall(game);
+        }
         game.WalkTo(plazaEast, 0.6f, null, "back up the plaza's east side");
-        game.Collect(5f);
+        var plaza = new System.Numerics.Vector3(0, 1, -4);
+        game.WalkTo(plaza, 0.6f, null, "the plaza");
+        game.Collect(10f, OnTheQuay);
+        game.WalkTo(plaza, 0.6f, null, "the plaza again");
+        game.WalkTo(plazaEast, 0.6f, null, "the plaza's east side again");
         game.WalkTo(new System.Numerics.Vector3(13.5f, 1, 8.5f), 0.6f, null, "back to the quay's north end");
         game.WalkTo("NorthLane");
         game.Collect(6f);
@@ -319,7 +342,11 @@ static partial class ChapterScripts
         WakeAndHarvest(game, "Flower2", "Flower1");
         OpenChestAt(game, "Chest4904");
         game.Collect(5f);
+        // Lingering on the first terrace: its first flower grows again and is harvested a second time.
+        game.WalkTo("ChestFront");
+        HarvestGimmick(game, "Flower-1", () => game.WalkTo("Flower1Front"), 4f);
         Assert.True(purse.star >= 50, $"stars for box 20: {purse.star}");
+        game.WalkTo("ChestFront");
         game.WalkTo("BoxPush");
         game.Check();
         game.Answer(true);
@@ -342,6 +369,12 @@ static partial class ChapterScripts
         game.Check();
         game.Collect(5f);
         WakeAndHarvest(game, "Flower4");
+        // Lingering on the second terrace: both its flowers grow again and are harvested a second time.
+        foreach (var flower in new[] { "3", "4" })
+        {
+            game.WalkTo("T2East");
+            HarvestGimmick(game, "Flower-" + flower, () => game.WalkTo($"Flower{flower}Front"), 4f);
+        }
         Assert.True(purse.dia >= 80, $"diamonds for the spring board: {purse.dia}");
 
         // Spring board 1 woken with the diamonds, and up to the third terrace.
