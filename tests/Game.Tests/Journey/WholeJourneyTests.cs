@@ -32,9 +32,14 @@ public class WholeJourneyTests(ITestOutputHelper output)
         var wall = Stopwatch.StartNew();
         using var game = TestGame.Boot();
         int startFrame = game.host.host.frame;
+        // Wall time from each scene change's start to its scene loaded: where the content and sound loading goes.
+        var changing = new Stopwatch();
+        OskaFramework.Oska.scene.sceneLoading += changing.Start;
+        OskaFramework.Oska.scene.sceneLoaded += changing.Stop;
         var played = new List<string>();
         string report(string end) =>
-            $"whole journey: {end}; game time {Minutes(game.host.host.frame - startFrame)}, wall time {wall.Elapsed.TotalSeconds:0.0} s";
+            $"whole journey: {end}; game time {Minutes(game.host.host.frame - startFrame)}, wall time {wall.Elapsed.TotalSeconds:0.0} s "
+            + $"({changing.Elapsed.TotalSeconds:0.0} s of it in {game.loadedScenes.Count} scene changes)";
         try
         {
             ChapterScripts.NewGame(game);
