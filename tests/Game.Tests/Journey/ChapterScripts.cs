@@ -1,3 +1,4 @@
+using System.Numerics;
 using Mirelo;
 using Mirelo.FieldSceneState;
 
@@ -5,22 +6,11 @@ namespace Game.Tests;
 
 /// <summary>The chapters played by the test kit's verbs only, one script per chapter, each from the scene
 /// its chapter starts in to the next chapter's start scene. A script plays the same from its chapter's
-/// preset and from what the previous chapter's play leaves (a richer purse, opened chests, more flags):
-/// it waits on the state it needs and counts what it gathers from where it found it.</summary>
+/// preset and from what the previous chapter's play leaves (another purse, tokens taken and grown back,
+/// chests open, more flags): it waits on the state it needs, counts what it gathers from where it found it,
+/// and where a purse may fall short of a gate ahead it lingers for what grows again.</summary>
 static partial class ChapterScripts
 {
-    /// <summary>Saltbell Harbour's quay ends at x 15 over the shallows: what rolls past it is left there.</summary>
-    static bool OnTheQuay(System.Numerics.Vector3 p) => p.X < 14.8f;
-
-    /// <summary>Back in front of the quay wall's vein, round the south corner of its block when gathering left
-    /// the player behind it.</summary>
-    static void UpToTheQuayWall(TestGame game)
-    {
-        if (TestGame.player.transform.position.Z < -8.8f)
-            game.WalkTo(new System.Numerics.Vector3(12.8f, 1, -9.8f), 0.4f, null, "round the vein's block");
-        game.WalkTo(new System.Numerics.Vector3(12.5f, 1, -6), 0.6f, null, "the quay wall");
-    }
-
     static GameFlagData flags => Mirelo.Game.store.gameFlagData;
     static PlayerResourceData purse => Mirelo.Game.store.playerResourceData;
     static bool Walking => TestGame.controller.IsState<Walk>();
@@ -57,7 +47,7 @@ static partial class ChapterScripts
 
     /// <summary>Walks up to the gimmick named <paramref name="gimmick"/> until it offers itself, wakes it with
     /// the gems it asks for and gathers what it gives.</summary>
-    static void WakeGimmick(TestGame game, string gimmick, float radius = 4f, Func<System.Numerics.Vector3, bool>? reachable = null)
+    static void WakeGimmick(TestGame game, string gimmick, float radius = 4f, Func<Vector3, bool>? reachable = null)
     {
         var target = Engine.GameObject.Find(gimmick) ?? throw new Xunit.Sdk.XunitException($"no {gimmick} in {Engine.SceneManager.activeScene.name}");
         var button = TestGame.controller._fieldSceneKit.fieldCommandButton!;
@@ -72,7 +62,7 @@ static partial class ChapterScripts
     /// <summary>Gathers what the flower or vein named <paramref name="gimmick"/> gives: wakes it when it still
     /// sleeps, else waits where the player stands (away from it) for it to grow again, walks up to it by
     /// <paramref name="walkUp"/> and in, back out the same way and gathers there.</summary>
-    static void HarvestGimmick(TestGame game, string gimmick, Action walkUp, float radius, Func<System.Numerics.Vector3, bool>? reachable = null)
+    static void HarvestGimmick(TestGame game, string gimmick, Action walkUp, float radius, Func<Vector3, bool>? reachable = null)
     {
         var target = Engine.GameObject.Find(gimmick)?.GetComponent<FieldHarvestGimmick>()
             ?? throw new Xunit.Sdk.XunitException($"no {gimmick} in {Engine.SceneManager.activeScene.name}");
@@ -87,6 +77,18 @@ static partial class ChapterScripts
         // Gathered from where the walk came in: what rolled further lies out of reach.
         walkUp();
         game.Collect(radius, reachable);
+    }
+
+    /// <summary>Saltbell Harbour's quay ends at x 15 over the shallows: what rolls past it is left there.</summary>
+    static bool OnTheQuay(Vector3 p) => p.X < 14.8f;
+
+    /// <summary>Back in front of the quay wall's vein, round the south corner of its block when gathering left
+    /// the player behind it.</summary>
+    static void UpToTheQuayWall(TestGame game)
+    {
+        if (TestGame.player.transform.position.Z < -8.8f)
+            game.WalkTo(new Vector3(12.8f, 1, -9.8f), 0.4f, null, "round the vein's block");
+        game.WalkTo(new Vector3(12.5f, 1, -6), 0.6f, null, "the quay wall");
     }
 
     /// <summary>Chapter 1, from Lighthouse Point's opening to Windmill Hill's start 0 in white.</summary>
@@ -134,7 +136,7 @@ static partial class ChapterScripts
 
         // The harbour's coins and the quay's star, the market gate, the crates to the roof and the bronze key.
         game.WalkTo("QuayEast");
-        game.WalkTo(new System.Numerics.Vector3(5.5f, 1, -21), 0.3f, null, "the quay's star");
+        game.WalkTo(new Vector3(5.5f, 1, -21), 0.3f, null, "the quay's star");
         game.WalkTo("QuayEast");
         game.WalkTo("Plaza");
         game.Collect(14f);
@@ -184,9 +186,9 @@ static partial class ChapterScripts
         game.WalkTo("BoathouseFront");
         game.Collect(9f);
         // Salt on the head of the first pier, out along its planks past Nell from the quay and back.
-        var pierFoot = new System.Numerics.Vector3(23, 1, 6.2f);
+        var pierFoot = new Vector3(23, 1, 6.2f);
         game.WalkTo(pierFoot, 0.4f, null, "the first pier's foot");
-        game.WalkTo(new System.Numerics.Vector3(23, 0.8f, -1.5f), 0.3f, null, "along the first pier past Nell");
+        game.WalkTo(new Vector3(23, 0.8f, -1.5f), 0.3f, null, "along the first pier past Nell");
         WatchCat(game, "Cat-1-Salt");
         game.WalkTo(pierFoot, 0.4f, null, "back to the first pier's foot");
         game.WalkTo("BoathouseFront");
@@ -242,7 +244,7 @@ static partial class ChapterScripts
         game.Check();
         game.WaitUntil(() => TestGame.player.transform.position.Y > 12.5f, "up in the air over the windmill platform");
         int chests = flags.chestHash.Count;
-        game.WalkTo(new System.Numerics.Vector3(-7.2f, 12, 11.6f), 0.3f, () => flags.chestHash.Count > chests, "the windmill platform's chest");
+        game.WalkTo(new Vector3(-7.2f, 12, 11.6f), 0.3f, () => flags.chestHash.Count > chests, "the windmill platform's chest");
         game.Collect(3f);
         game.WalkTo("MillFoot");
         WatchCat(game, "Cat-Mop");
@@ -268,7 +270,7 @@ static partial class ChapterScripts
         Assert.True(flags.IsEventFlagOn(1004));
         // Down the plaza's east side to the quay wall's vein for its coins (woken here, or grown again since the
         // bell rang), and back over the plaza for its coins.
-        var plazaEast = new System.Numerics.Vector3(10, 1, 0);
+        var plazaEast = new Vector3(10, 1, 0);
         game.WalkTo("QuayNorth");
         game.WalkTo(plazaEast, 0.6f, null, "the plaza's east side");
         HarvestGimmick(game, "Vein-1 Quay Wall Vein", () => UpToTheQuayWall(game), 4f, OnTheQuay);
@@ -281,12 +283,12 @@ static partial class ChapterScripts
             UpToTheQuayWall(game);
         }
         game.WalkTo(plazaEast, 0.6f, null, "back up the plaza's east side");
-        var plaza = new System.Numerics.Vector3(0, 1, -4);
+        var plaza = new Vector3(0, 1, -4);
         game.WalkTo(plaza, 0.6f, null, "the plaza");
         game.Collect(10f, OnTheQuay);
         game.WalkTo(plaza, 0.6f, null, "the plaza again");
         game.WalkTo(plazaEast, 0.6f, null, "the plaza's east side again");
-        game.WalkTo(new System.Numerics.Vector3(13.5f, 1, 8.5f), 0.6f, null, "back to the quay's north end");
+        game.WalkTo(new Vector3(13.5f, 1, 8.5f), 0.6f, null, "back to the quay's north end");
         game.WalkTo("NorthLane");
         game.Collect(6f);
         OpenChestAt(game, "LaneChest");
