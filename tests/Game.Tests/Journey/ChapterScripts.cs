@@ -367,6 +367,18 @@ static partial class ChapterScripts
         game.Talk();
         game.Collect(4f);
         WakeAndHarvest(game, "Flower3");
+        // The second terrace's wall vein, woken with the stars of the flowers, for the coins of the gates ahead;
+        // a purse short of the Great Sea Gate's 60 lingers for it to grow again.
+        var thirdFlower = new Vector3(-12, 9, -14.8f);
+        game.WalkTo("Flower3Front");
+        WakeGimmick(game, "Vein-1 Second Terrace Wall Vein", 4f, OnTheSecondTerrace);
+        game.WalkTo(thirdFlower, 0.6f, null, "back to the third flower");
+        for (int harvest = 0; purse.coin < 60 && harvest < 3; harvest++)
+        {
+            HarvestGimmick(game, "Vein-1 Second Terrace Wall Vein",
+                () => game.WalkTo(new Vector3(-20, 9, -8), 0.5f, null, "before the terrace wall's vein"), 4f, OnTheSecondTerrace);
+            game.WalkTo(thirdFlower, 0.6f, null, "back to the third flower");
+        }
         game.WalkTo("Honey");
         game.Check();
         game.Collect(5f);
@@ -445,6 +457,9 @@ static partial class ChapterScripts
         game.ReadOn();
         game.WaitForField(SceneName.FieldScene_Girl_2);
     }
+
+    /// <summary>Tokens that stayed up on the terraces' second step, not rolled down to the first.</summary>
+    static bool OnTheSecondTerrace(Vector3 p) => p.Y > 8.5f;
 
     /// <summary>Wakes each flower from the edge of its bed and walks in to gather what it grew.</summary>
     static void WakeAndHarvest(TestGame game, params string[] flowers)

@@ -8,7 +8,7 @@ namespace Game.Tests;
 /// one after the other with nothing set between them; each chapter boundary is checked as it is crossed.</summary>
 public class WholeJourneyTests(ITestOutputHelper output)
 {
-    /// <summary>One leg of the journey: its script (null while the places it plays are not built yet) and the
+    /// <summary>One leg of the journey: its script (null while no script plays it on from the leg before) and the
     /// boundary it ends on, if it ends on one.</summary>
     sealed record Leg(string name, Action<TestGame>? play, ChapterBoundaries.Row? boundary = null);
 
@@ -17,9 +17,10 @@ public class WholeJourneyTests(ITestOutputHelper output)
         new("chapter 1", ChapterScripts.PlayChapterOne, ChapterBoundaries.OneToTwo),
         new("chapter 2", ChapterScripts.PlayChapterTwo, ChapterBoundaries.TwoToThree),
         new("chapter 3", ChapterScripts.PlayChapterThree, ChapterBoundaries.ThreeToFour),
-        new("chapter 4: the Paper Meadows", FieldChapterFourFiveTests.PlayChapterFour),
-        new("chapter 4: the Old Town again", null /* FieldChapterFourFiveTests.PlayChapterFourOldTown */, ChapterBoundaries.FourToFive),
-        new("chapter 5", null /* FieldChapterFourFiveTests.PlayChapterFive */, ChapterBoundaries.FiveToSix),
+        new("chapter 4", FieldChapterFourFiveTests.PlayChapterFour, ChapterBoundaries.FourToFive),
+        // FieldChapterFourFiveTests.PlayChapterFive plugs in here once it plays on from chapter 4's purse: the beach's
+        // spring board asks 320 diamonds, which it reaches from the preset's 310 but not from the 280 or so played ones.
+        new("chapter 5", null, ChapterBoundaries.FiveToSix),
         new("chapter 6: Mirror Lake to the Cloud Garden", ChapterScripts.PlayChapterSixFirstHalf),
         new("chapter 6: the Cloud Garden", null /* FieldChapterSixGardenTests.PlayCloudGarden */),
         new("chapter 6: the Nest Wood", null /* FieldChapterSixNestTests.PlayNestWood */, ChapterBoundaries.SixToEndRoll),
@@ -45,10 +46,10 @@ public class WholeJourneyTests(ITestOutputHelper output)
             ChapterScripts.NewGame(game);
             foreach (var leg in Legs)
             {
-                // The journey goes as far as the built world: the first leg without a script ends it.
+                // The journey goes as far as it can be played on: the first leg without a script ends it.
                 if (leg.play == null)
                 {
-                    Report(report($"stopped before {leg.name} (not built yet), after {string.Join(", ", played)}"));
+                    Report(report($"stopped before {leg.name} (no script plays it on yet), after {string.Join(", ", played)}"));
                     return;
                 }
                 int legStart = game.host.host.frame;
