@@ -23,8 +23,8 @@ public class WholeJourneyTests(ITestOutputHelper output)
         new("chapter 5", null, ChapterBoundaries.FiveToSix),
         new("chapter 6: Mirror Lake to the Cloud Garden", ChapterScripts.PlayChapterSixFirstHalf),
         new("chapter 6: the Cloud Garden", null /* FieldChapterSixGardenTests.PlayCloudGarden */),
-        new("chapter 6: the Nest Wood", null /* FieldChapterSixNestTests.PlayNestWood */, ChapterBoundaries.SixToEndRoll),
-        new("the end roll to the hub", null /* FieldChapterSixNestTests.PlayEndRollToHub */),
+        new("chapter 6: the Nest Wood", FieldChapterSixNestTests.PlayNestWood, ChapterBoundaries.SixToEndRoll),
+        new("the end roll to the hub", FieldChapterSixNestTests.PlayEndRollToHub),
     ];
 
     [Fact]
@@ -54,7 +54,12 @@ public class WholeJourneyTests(ITestOutputHelper output)
                 }
                 int legStart = game.host.host.frame;
                 leg.play(game);
-                if (leg.boundary != null) ChapterBoundaries.Check(leg.boundary);
+                if (leg.boundary is { } boundary)
+                {
+                    // A leg may end in the white that carries the story over, before its next scene has loaded.
+                    game.WaitUntil(() => Engine.SceneManager.activeScene.name == boundary.scene, "into " + boundary.scene, 1200);
+                    ChapterBoundaries.Check(boundary);
+                }
                 played.Add(leg.name);
                 var r = Mirelo.Game.store.playerResourceData;
                 output.WriteLine($"{leg.name}: {Minutes(game.host.host.frame - legStart)} of game time, {wall.Elapsed.TotalSeconds:0.0} s in; "
