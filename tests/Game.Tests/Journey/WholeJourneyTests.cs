@@ -22,7 +22,7 @@ public class WholeJourneyTests(ITestOutputHelper output)
         // spring board asks 320 diamonds, which it reaches from the preset's 310 but not from the 280 or so played ones.
         new("chapter 5", null, ChapterBoundaries.FiveToSix),
         new("chapter 6: Mirror Lake to the Cloud Garden", ChapterScripts.PlayChapterSixFirstHalf),
-        new("chapter 6: the Cloud Garden", null /* FieldChapterSixGardenTests.PlayCloudGarden */),
+        new("chapter 6: the Cloud Garden", FieldChapterSixGardenTests.PlayCloudGarden),
         new("chapter 6: the Nest Wood", FieldChapterSixNestTests.PlayNestWood, ChapterBoundaries.SixToEndRoll),
         new("the end roll to the hub", FieldChapterSixNestTests.PlayEndRollToHub),
     ];
