@@ -13,6 +13,19 @@ uniform float fogEnabled;
 uniform float unlit;
 
 
+// A soft shoulder above 0.85. Clipping each channel alone turns pale colours under a bright sun
+// white (a pale mint lawn loses its green); scaling by the brightest channel keeps the hue, and half
+// of each keeps whites and saturated colours where they were.
+vec3 shoulder(vec3 col)
+{
+    vec3 over = max(col - 0.85, 0.0);
+    vec3 clipped = min(col, 0.85) + 0.15 * (1.0 - exp(-over / 0.15));
+    float m = max(max(col.r, col.g), col.b);
+    float mapped = min(m, 0.85) + 0.15 * (1.0 - exp(-max(m - 0.85, 0.0) / 0.15));
+    vec3 kept = col * (mapped / max(m, 1e-4));
+    return mix(clipped, kept, 0.6);
+}
+
 vec3 shade(vec3 base, vec3 n, vec3 V)
 {
     if (unlit > 0.5) return base;
@@ -23,8 +36,7 @@ vec3 shade(vec3 base, vec3 n, vec3 V)
     vec3 ambient = mix(ambientColor * vec3(0.62, 0.58, 0.60), ambientColor, hemi);
     float rim = pow(1.0 - max(dot(n, V), 0.0), 3.0) * 0.10;
     vec3 col = base * (ambient + lightColor * diffuse) + rim * lightColor;
-    vec3 over = max(col - 0.85, 0.0);
-    return min(col, 0.85) + 0.15 * (1.0 - exp(-over / 0.15));
+    return shoulder(col);
 }
 
 // Fog goes by depth along the view, not by distance from the eye: depth is linear across a face, so
