@@ -87,6 +87,31 @@ public class FieldWindowTests : IClassFixture<XvfbFixture>, IDisposable
     }
 
     /// <summary>Pixels of Teo's brown hair in the middle of the frame (where the follow camera holds him).</summary>
+    // Pale grounds under the light: the mirror's shoal and the stair's cloud-stone hold their lilac and grey
+    // instead of burning to white (a lit colour near the top of the range must keep its hue).
+    [SkippableTheory]
+    [InlineData("mirror-lake-ground", "FieldScene-Girl-3", "flag=10901")]
+    [InlineData("hushed-stair-ground", "FieldScene-Last-1", "flag=11001")]
+    public void Pale_ground_keeps_its_colour(string name, string scene, string give)
+    {
+        Skip.If(_x.display == null, _x.whyMissing);
+        var png = Path.Combine(_dir, name + ".png");
+        var r = AppRunner.Run(_x.display, Timeout, "--start-scene", scene, "--give", give, "--lang", "en",
+            "--frames", "200", "--fixed-dt", "0.016666668", "--screenshot", png, "--data-dir", Path.Combine(_dir, "data-" + name));
+        Assert.True(r.exitCode == 0, $"exit {r.exitCode}\n{r.stderr}");
+        var img = PngImage.Load(png);
+        int white = 0, all = 0;
+        for (int y = 300; y < 880; y += 4)
+            for (int x = 0; x < 1600; x += 4)
+            {
+                var (r0, g0, b0) = img[x, y];
+                all++;
+                if (Math.Min(r0, Math.Min(g0, b0)) > 232) white++;
+            }
+        Assert.True(white * 100 < all * 8, $"{name}: {white} of {all} pixels of the ground are white ({png})");
+        Assert.DoesNotContain("[error]", r.stderr);
+    }
+
     static int HairPixels(PngImage img)
     {
         int n = 0;
