@@ -116,7 +116,13 @@ public class FieldChapterFourFiveTests
         bool Taken() => Enumerable.Range(8013, 5).Any(store.gameFlagData.IsCoinFlagOn);
         Assert.False(Taken());
         int coins = store.playerResourceData.coin;
-        game.PressKey(Key.Q);
+        // A throw asks the walk state and a clear way ahead; one refused is thrown again.
+        for (int throws = 0; throws < 4 && !Taken(); throws++)
+        {
+            game.WaitUntil(() => TestGame.controller.IsState<Walk>(), "walking on the south shore");
+            game.PressKey(Key.Q);
+            for (int f = 0; f < 200 && !Taken(); f++) game.Step();
+        }
         game.WaitUntil(Taken, "the plane takes a lily pad's coin", 400);
         game.WaitUntil(() => store.playerResourceData.coin > coins, "the coin counted");
 

@@ -429,6 +429,11 @@ static partial class ChapterScripts
         Assert.True(purse.heart >= 160, $"hearts for the fourth terrace's flowers: {purse.heart}");
         WakeAndHarvest(game, "Flower5");
         WakeAndHarvest(game, "Flower6");
+        // Lingering on the fourth terrace while its flowers grow again: the Isle of Whiskers ahead wakes its spring
+        // board with 320 diamonds and its great cat with 390 stars, more than the way there gathers.
+        for (int round = 0; (purse.dia < 300 || purse.star < 275) && round < 6; round++)
+            foreach (var flower in new[] { "5", "6" })
+                HarvestGimmick(game, "Flower-" + flower, () => game.WalkTo($"Flower{flower}Front"), 4f);
         Assert.True(purse.star >= 150, $"stars for box 21: {purse.star}");
         game.WalkTo("Box21Push");
         game.Check();

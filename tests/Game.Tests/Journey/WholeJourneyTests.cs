@@ -18,10 +18,10 @@ public class WholeJourneyTests(ITestOutputHelper output)
         new("chapter 2", ChapterScripts.PlayChapterTwo, ChapterBoundaries.TwoToThree),
         new("chapter 3", ChapterScripts.PlayChapterThree, ChapterBoundaries.ThreeToFour),
         new("chapter 4", FieldChapterFourFiveTests.PlayChapterFour, ChapterBoundaries.FourToFive),
-        // FieldChapterFourFiveTests.PlayChapterFive plugs in here once it plays on from chapter 4's purse: the beach's
-        // spring board asks 320 diamonds, which it reaches from the preset's 310 but not from the 280 or so played ones.
-        new("chapter 5", null, ChapterBoundaries.FiveToSix),
-        new("chapter 6: Mirror Lake to the Cloud Garden", ChapterScripts.PlayChapterSixFirstHalf),
+        new("chapter 5", FieldChapterFourFiveTests.PlayChapterFive, ChapterBoundaries.FiveToSix),
+        // ChapterScripts.PlayChapterSixFirstHalf plugs in here once it plays on from chapter 5's purse: Mirror Lake's
+        // lamp asks 810 hearts, and the played purse reaches the lake with about 650.
+        new("chapter 6: Mirror Lake to the Cloud Garden", null),
         new("chapter 6: the Cloud Garden", FieldChapterSixGardenTests.PlayCloudGarden),
         new("chapter 6: the Nest Wood", FieldChapterSixNestTests.PlayNestWood, ChapterBoundaries.SixToEndRoll),
         new("the end roll to the hub", FieldChapterSixNestTests.PlayEndRollToHub),
