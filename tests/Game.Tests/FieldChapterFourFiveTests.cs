@@ -46,14 +46,6 @@ public class FieldChapterFourFiveTests
         game.ReadOn();
     }
 
-    static void Wake(TestGame game, string waypoint)
-    {
-        game.WalkTo(waypoint, 0.3f);
-        game.Check();
-        game.Answer(true);
-        game.ReadOn();
-    }
-
     [Fact]
     public void Chapter_4_the_lesson_a_plane_only_token_the_glider_the_reunion_and_the_great_sea_gate()
     {
@@ -127,7 +119,7 @@ public class FieldChapterFourFiveTests
         game.WaitUntil(() => store.playerResourceData.coin > coins, "the coin counted");
 
         // The lantern unfolds the paper stair; up it to the launch hill and away on the glider.
-        Wake(game, "LampFront");
+        game.Wake("LampFront");
         game.WalkTo("Launch", until: Busy);
         game.ReadOn();
         game.WaitForField(SceneName.FieldScene_Boy_3);
@@ -204,10 +196,10 @@ public class FieldChapterFourFiveTests
 
         // The two stone cats of the first terrace; each blesses the coins after it.
         Assert.Equal(0, status.coinBonus);
-        Wake(game, "Statue60");
+        game.Wake("Statue60");
         Assert.Equal(1, status.coinBonus);
         game.Collect(6f);
-        Wake(game, "Statue61");
+        game.Wake("Statue61");
         Assert.Equal(2, status.coinBonus);
         int coins = purse.coin;
         game.WalkTo(new System.Numerics.Vector3(10, 6, -20), 0.3f, () => store.gameFlagData.IsCoinFlagOn(5008), "a copper coin of the terrace");
@@ -219,21 +211,21 @@ public class FieldChapterFourFiveTests
         WakeAndHarvest(game, "Flower1");
 
         // The second terrace's cats, one each side of the temple stair, and its flower.
-        Wake(game, "Statue62");
+        game.Wake("Statue62");
         Assert.Equal(3, status.coinBonus);
         Watch(game, "Miso");
         game.Collect(7f);
-        Wake(game, "Statue63");
+        game.Wake("Statue63");
         Assert.Equal(4, status.coinBonus);
         game.Collect(6f);
         WakeAndHarvest(game, "Flower2");
 
         // The third terrace and the great cat, whose tail leaves the sanctum stair.
-        Wake(game, "Statue64");
+        game.Wake("Statue64");
         Assert.Equal(5, status.coinBonus);
         Watch(game, "Tofu");
         game.Collect(7f);
-        Wake(game, "GreatCat");
+        game.Wake("GreatCat");
         Assert.Equal(6, status.coinBonus);
 
         // The sanctum's chest; the gold key lies across the only way to the forest.
@@ -260,7 +252,7 @@ public class FieldChapterFourFiveTests
         game.ReadOn();
         WalkNear(game, new(-8, 1, -20), "the path flower's bed");
         game.Collect(4f);
-        Wake(game, "FireflyLantern");
+        game.Wake("FireflyLantern");
 
         // The fern hollow's chest of hearts and Sorrel by the lake path; the oak lantern opens the root path.
         game.WalkTo("LakePath");
@@ -271,7 +263,7 @@ public class FieldChapterFourFiveTests
         WalkNear(game, new(-4, 1, 26.8f), "Sorrel");
         game.Check();
         game.Collect(5f);
-        Wake(game, "OakLantern");
+        game.Wake("OakLantern");
         TakeKey(game, "OakHollow");
         Assert.True(Flag(10602), "the platinum key's event");
         game.WalkTo("LakeShore", until: Busy);
@@ -356,7 +348,7 @@ public class FieldChapterFourFiveTests
             s.playerResourceData.heart = 30;
         });
         Assert.False(GameObject.Find("LanternStair") is { activeInHierarchy: true }, "no stair before the lantern");
-        Wake(game, "LampFront");
+        game.Wake("LampFront");
         Assert.True(GameObject.Find("LanternStair") is { activeInHierarchy: true }, "the lantern's stair");
 
         // Up both flights onto the roof garden: its chest and Saffron.

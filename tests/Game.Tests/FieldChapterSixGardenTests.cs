@@ -88,14 +88,6 @@ public class FieldChapterSixGardenTests
         game.Collect(7f);
     }
 
-    static void Wake(TestGame game, string waypoint)
-    {
-        game.WalkTo(waypoint, 0.3f);
-        game.Check();
-        game.Answer(true);
-        game.ReadOn();
-    }
-
     [Fact]
     public void The_garden_islands_by_both_spring_boards_and_the_box_each_hold_a_chest_of_doubled_gems()
     {
@@ -113,7 +105,7 @@ public class FieldChapterSixGardenTests
         // Down again, and the box pushed to the east ledge: up onto it, the ledge and the ramp to the east island.
         game.WalkTo("PadOneFoot", 0.6f, () => TestGame.player.transform.position.Y < 1.5f && Walking);
         game.WaitUntil(() => Walking && TestGame.player.transform.position.Y < 1.5f, "down on the lawn");
-        Wake(game, "BoxSouth");
+        game.Wake("BoxSouth");
         game.WalkTo("BoxSouth", 0.3f);
         game.WalkTo("BoxPushed", 0.3f);
         game.WalkTo("BoxTop", 0.3f);

@@ -470,6 +470,15 @@ sealed class TestGame : IDisposable
         finally { host.Release(Engine.Key.RightArrow); }
     }
 
+    /// <summary>Steps up to a sleeping gimmick, asks to wake it, pays with yes and reads its talk out.</summary>
+    public void Wake(string waypoint)
+    {
+        WalkTo(waypoint, 0.3f);
+        Check();
+        Answer(true);
+        ReadOn();
+    }
+
     /// <summary>Waits for the yes/no dialog and answers it.</summary>
     public void Answer(bool yes, int maxFrames = 1200)
     {
