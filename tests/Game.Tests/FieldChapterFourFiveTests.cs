@@ -319,10 +319,7 @@ public class FieldChapterFourFiveTests
             s.playerResourceData.star = 15;
         });
         // Behind the box, between it and the clock-square house; woken with the stars and pushed off the quay.
-        game.WalkTo("BoxBack", 0.3f);
-        game.Check();
-        game.Answer(true);
-        game.ReadOn();
+        game.Wake("BoxBack");
         game.WalkTo("BoxBack", 0.3f);
         game.WalkTo("BoxPushEnd", 0.3f);
         var body = EngineObject.FindObjectsOfType<MovableBox>().Single().boxRigidbody!;

@@ -141,10 +141,7 @@ public class FieldChapterSixNestTests
 
         // The spring board, woken with diamonds, throws the pair up to the high branch and its chest.
         game.WalkTo("LampWest");
-        game.WalkTo("PadOne", 0.3f);
-        game.Check();
-        game.Answer(true);
-        game.ReadOn();
+        game.Wake("PadOne");
         game.Check();
         game.WaitUntil(() => TestGame.player.transform.position.Y > 15f, "thrown up past the high branch");
         // Steered in the air beside the chest, not onto its lid.

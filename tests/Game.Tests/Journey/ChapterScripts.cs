@@ -392,10 +392,7 @@ static partial class ChapterScripts
         Assert.True(purse.dia >= 80, $"diamonds for the spring board: {purse.dia}");
 
         // Spring board 1 woken with the diamonds, and up to the third terrace.
-        game.WalkTo("PadOne", 0.3f);
-        game.Check();
-        game.Answer(true);
-        game.ReadOn();
+        game.Wake("PadOne");
         game.Check();
         game.WaitUntil(() => TestGame.player.transform.position.Y > 18f, "up in the air over the third terrace");
         game.WalkTo("T3Landing", 0.6f);
@@ -408,10 +405,7 @@ static partial class ChapterScripts
         game.Collect(5f);
         OpenChest(game, "Chest4901");
         Assert.True(purse.dia >= 150, $"diamonds for the shrine's spring board: {purse.dia}");
-        game.WalkTo("PadTwo", 0.3f);
-        game.Check();
-        game.Answer(true);
-        game.ReadOn();
+        game.Wake("PadTwo");
         game.Check();
         game.WaitUntil(() => TestGame.player.transform.position.Y > 28f, "up in the air over the shrine");
         game.WalkTo("Shrine", 1.2f, () => TestGame.controller.IsState<GetKey>());
